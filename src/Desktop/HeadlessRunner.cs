@@ -1,0 +1,88 @@
+using Crestline.Engine;
+using Crestline.Game.Content;
+
+namespace Crestline.Desktop;
+
+/// <summary>Runs the game without a window for a number of frames at 60 frames per second of game time.</summary>
+public static class HeadlessRunner
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public static int Run(LaunchArgs args)
+    {
+        if (args.Frames is null)
+        {
+            Console.Error.WriteLine("--headless needs --frames N");
+            return 2;
+        }
+
+        var game = CrestlineGame.Create(args.Options);
+        var logFile = GameLogFile.Attach(game.Host.Log, game.Stores.DataDir, echoToConsole: true);
+        try
+        {
+            game.Boot();
+            for (var i = 0; i < args.Frames.Value && !game.Host.QuitRequested; i++)
+            {
+                game.Host.Frame(FrameSeconds);
+                game.Host.Input.EndFrame();
+            }
+
+            game.Host.Log.Info($"Headless run ended after {game.Host.Time.FrameCount} frames in scene '{game.Host.Scenes.Active.Name}'");
+            return 0;
+        }
+        finally
+        {
+            game.Shutdown();
+            logFile.Dispose();
+        }
+    }
+}
+
+/// <summary>Writes the engine log to "log.txt" in the data folder (and to the console when asked).</summary>
+public sealed class GameLogFile : IDisposable
+{
+    private readonly StreamWriter? writer;
+    private readonly object gate = new();
+    private bool disposed;
+
+    private GameLogFile(EngineLog log, string dataDir, bool echo)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            writer = new StreamWriter(new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Log file could not be opened: {ex.Message}");
+        }
+
+        log.AddSink(e =>
+        {
+            var line = EngineLog.Format(e);
+            if (echo)
+            {
+                (e.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            }
+
+            lock (gate)
+            {
+                if (!disposed)
+                {
+                    writer?.WriteLine(line);
+                }
+            }
+        });
+    }
+
+    public static GameLogFile Attach(EngineLog log, string dataDir, bool echoToConsole) => new(log, dataDir, echoToConsole);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            writer?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Crestline.Game.Content;
+
+namespace Crestline.Desktop;
+
+/// <summary>Reads the command line and starts the game in a window or headless.</summary>
+public static class Launcher
+{
+    public const string Usage = """
+        Crestline
+          (no options)           play in a window
+          --headless             run without a window (needs --frames)
+          --frames N             run N frames, then exit
+          --data-dir DIR         save data, settings and logs in DIR
+          --scene NAME           start in scene NAME instead of the boot scene
+          --server URL           use the backend server at URL instead of the built-in one
+          --help                 show this text
+        """;
+
+    public static int Run(string[] args)
+    {
+        LaunchArgs parsed;
+        try
+        {
+            parsed = LaunchArgs.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (parsed.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        if (parsed.Headless)
+        {
+            return HeadlessRunner.Run(parsed);
+        }
+
+        Console.Error.WriteLine("The window is not available in this build; run with --headless --frames N.");
+        return 2;
+    }
+}
+
+public sealed class LaunchArgs
+{
+    public bool Help { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public GameOptions Options { get; } = new();
+
+    public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
+
+    public static LaunchArgs Parse(string[] args)
+    {
+        var a = new LaunchArgs();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new ArgumentException($"{arg} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    a.Help = true;
+                    break;
+                case "--headless":
+                    a.Headless = true;
+                    a.Options.Headless = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                    {
+                        throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
+                    }
+
+                    a.Frames = n;
+                    break;
+                case "--data-dir":
+                    a.Options.DataDir = Path.GetFullPath(Value());
+                    break;
+                case "--scene":
+                    a.Options.StartScene = Value();
+                    break;
+                case "--server":
+                    a.Options.ServerUrl = Value();
+                    break;
+                default:
+                    if (!arg.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        throw new ArgumentException($"unexpected argument '{arg}'");
+                    }
+
+                    // Options of other tools of the executable (car test, screenshots) keep their value, if any.
+                    a.Extra[arg] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                    break;
+            }
+        }
+
+        return a;
+    }
+}

@@ -1,0 +1,3 @@
+using Crestline.Desktop;
+
+return Launcher.Run(args);

@@ -1,0 +1,411 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Crestline.Engine;
+
+/// <summary>
+/// A system stepped by the host alongside the components: the physics world, the audio mixer,
+/// the renderer. Systems run after the components of the same phase.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>One physics step of <paramref name="dt"/> seconds, after every component's physics-step call.</summary>
+    void PhysicsStep(float dt)
+    {
+    }
+
+    /// <summary>After every after-frame call, before destroyed objects are released.</summary>
+    void EndOfFrame()
+    {
+    }
+}
+
+/// <summary>
+/// Runs one game: its clocks, scenes, components, delayed calls and routines. The window and the
+/// headless runner both drive it by calling <see cref="Frame"/> with the frame's duration.
+/// </summary>
+public sealed class GameHost
+{
+    private static readonly ConcurrentDictionary<Type, (bool Fixed, bool Update, bool Late)> OverrideCache = new();
+
+    private readonly CallbackList fixedList = new();
+    private readonly CallbackList updateList = new();
+    private readonly CallbackList lateList = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<(GameObject Target, double At)> pendingDestroy = new();
+    private readonly List<Component> pendingComponentDestroy = new();
+    private readonly List<IEngineSystem> systems = new();
+    private bool inFrame;
+
+    public GameHost()
+    {
+        Log = new EngineLog();
+        Log.SetClock(() => Time.UnscaledTime);
+        MainThread = new MainThreadQueue(Log);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+
+    public EngineLog Log { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Services Services { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public bool InFrame => inFrame;
+
+    /// <summary>Set by a quit request (a button, the window closing); the runner ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public int RegisteredCount => fixedList.Count + updateList.Count + lateList.Count;
+
+    public void AddSystem(IEngineSystem system) => systems.Add(system);
+
+    public T? GetSystem<T>()
+        where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+
+    public void RemoveSystem(IEngineSystem system) => systems.Remove(system);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        if (inFrame)
+        {
+            throw new InvalidOperationException("a frame is already running");
+        }
+
+        inFrame = true;
+        try
+        {
+            var t = Time;
+            var real = Math.Max(0f, deltaSeconds);
+            t.UnscaledDeltaTime = real;
+            t.UnscaledTime += real;
+            t.FrameCount++;
+            var dt = Math.Min(real, t.MaximumDeltaTime) * t.TimeScale;
+            t.FrameDeltaTime = dt;
+            t.Time += dt;
+
+            MainThread.Drain();
+            FlushStarts();
+
+            // As many physics steps as it takes for physics time to catch up with game time.
+            var step = t.FixedDeltaTime;
+            while (step > 0 && t.FixedTime + step <= t.Time + 1e-9)
+            {
+                t.FixedTime += step;
+                t.InPhysicsStep = true;
+                try
+                {
+                    RunPass(fixedList, 0);
+                    foreach (var s in systems.ToArray())
+                    {
+                        try
+                        {
+                            s.PhysicsStep(step);
+                        }
+                        catch (Exception ex)
+                        {
+                            Log.Error($"{s.GetType().Name} failed in a physics step: {ex}");
+                        }
+                    }
+
+                    Scheduler.RunRoutines(Scheduler.Phase.Physics);
+                }
+                finally
+                {
+                    t.InPhysicsStep = false;
+                }
+
+                FlushStarts();
+            }
+
+            FlushStarts();
+            RunPass(updateList, 1);
+            Scheduler.RunInvokes();
+            Scheduler.RunRoutines(Scheduler.Phase.Frame);
+            RunPass(lateList, 2);
+            foreach (var s in systems.ToArray())
+            {
+                try
+                {
+                    s.EndOfFrame();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{s.GetType().Name} failed at the end of a frame: {ex}");
+                }
+            }
+
+            Scheduler.RunRoutines(Scheduler.Phase.EndOfFrame);
+            ProcessDestroys();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+
+        Scenes.AdvanceLoads();
+    }
+
+    /// <summary>Runs frames of <paramref name="deltaSeconds"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float deltaSeconds = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling((seconds / deltaSeconds) - 1e-6);
+        for (var i = 0; i < frames; i++)
+        {
+            Frame(deltaSeconds);
+        }
+    }
+
+    /// <summary>Destroys <paramref name="target"/> and everything under it at the end of the frame (or after a delay).</summary>
+    public void Destroy(GameObject target, float delaySeconds = 0f)
+    {
+        if (target.IsDestroyed || target.DestroyQueued)
+        {
+            return;
+        }
+
+        if (delaySeconds <= 0f)
+        {
+            target.DestroyQueued = true;
+        }
+
+        pendingDestroy.Add((target, Time.Time + delaySeconds));
+        if (!inFrame && delaySeconds <= 0f)
+        {
+            ProcessDestroys();
+        }
+    }
+
+    public void Destroy(Component target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        pendingComponentDestroy.Add(target);
+        if (!inFrame)
+        {
+            ProcessDestroys();
+        }
+    }
+
+    /// <summary>Destroys at once, for scene unloads.</summary>
+    internal void DestroyNow(GameObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        var all = target.Transform.SelfAndDescendants().Select(t => t.GameObject).ToList();
+        foreach (var go in all)
+        {
+            foreach (var c in go.Components.ToArray())
+            {
+                c.StopRunning();
+            }
+        }
+
+        foreach (var go in all)
+        {
+            foreach (var c in go.Components.ToArray())
+            {
+                DestroyComponentState(c);
+            }
+
+            go.IsDestroyed = true;
+            go.Scene.Forget(go);
+        }
+
+        target.Transform.DetachAll();
+    }
+
+    internal void SafeCall(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c} failed in {what}: {ex}");
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        var o = Overrides(c.GetType());
+        if (o.Fixed && c.FixedSlot < 0)
+        {
+            c.FixedSlot = fixedList.Add(c);
+        }
+
+        if (o.Update && c.UpdateSlot < 0)
+        {
+            c.UpdateSlot = updateList.Add(c);
+        }
+
+        if (o.Late && c.LateSlot < 0)
+        {
+            c.LateSlot = lateList.Add(c);
+        }
+
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            pendingStart.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        fixedList.Remove(c.FixedSlot);
+        c.FixedSlot = -1;
+        updateList.Remove(c.UpdateSlot);
+        c.UpdateSlot = -1;
+        lateList.Remove(c.LateSlot);
+        c.LateSlot = -1;
+    }
+
+    private static (bool Fixed, bool Update, bool Late) Overrides(Type type) =>
+        OverrideCache.GetOrAdd(type, static t =>
+        {
+            static bool Over(Type t, string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+            }
+
+            return (Over(t, nameof(Component.FixedUpdate)), Over(t, nameof(Component.Update)), Over(t, nameof(Component.LateUpdate)));
+        });
+
+    /// <summary>First-frame calls for everything switched on since the last flush, before its first every-frame call.</summary>
+    private void FlushStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (c.Started || !c.Running || c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                SafeCall(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    private void RunPass(CallbackList list, int kind)
+    {
+        var items = list.Items;
+        var n = list.Length;
+        var i = 0;
+        while (i < n)
+        {
+            try
+            {
+                // Components switched on during the pass wait for the next one; the bound is taken once.
+                for (; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c is null || !c.Started)
+                    {
+                        continue;
+                    }
+
+                    switch (kind)
+                    {
+                        case 0:
+                            c.FixedUpdate();
+                            break;
+                        case 1:
+                            c.Update();
+                            break;
+                        default:
+                            c.LateUpdate();
+                            break;
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                var name = kind == 0 ? "FixedUpdate" : kind == 1 ? "Update" : "LateUpdate";
+                Log.Error($"{items[i]} failed in {name}: {ex}");
+                i++;
+            }
+        }
+
+        list.Compact(kind switch
+        {
+            0 => static (c, s) => c.FixedSlot = s,
+            1 => static (c, s) => c.UpdateSlot = s,
+            _ => static (c, s) => c.LateSlot = s,
+        });
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingComponentDestroy.Count > 0)
+        {
+            var comps = pendingComponentDestroy.ToArray();
+            pendingComponentDestroy.Clear();
+            foreach (var c in comps)
+            {
+                c.StopRunning();
+                DestroyComponentState(c);
+                c.GameObject.RemoveComponent(c);
+            }
+        }
+
+        if (pendingDestroy.Count == 0)
+        {
+            return;
+        }
+
+        var now = Time.Time;
+        var due = pendingDestroy.Where(p => p.At <= now + 1e-9).ToList();
+        if (due.Count == 0)
+        {
+            return;
+        }
+
+        pendingDestroy.RemoveAll(p => p.At <= now + 1e-9);
+        foreach (var (target, _) in due)
+        {
+            DestroyNow(target);
+        }
+    }
+
+    private void DestroyComponentState(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.IsDestroyed = true;
+        Scheduler.OwnerDestroyed(c);
+        if (c.Awoken)
+        {
+            SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+    }
+}

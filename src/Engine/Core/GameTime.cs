@@ -1,0 +1,50 @@
+namespace Crestline.Engine;
+
+/// <summary>
+/// The clocks of one host. Game time is scaled by <see cref="TimeScale"/>; unscaled time is not.
+/// Inside a physics step <see cref="DeltaTime"/> reads the physics step, as game code expects.
+/// </summary>
+public sealed class GameTime
+{
+    private float timeScale = 1f;
+
+    /// <summary>Game time in seconds since the host started (scaled).</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>Duration of the current frame in seconds of game time (the physics step inside a physics step).</summary>
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Duration of the current frame in game seconds, regardless of the phase.</summary>
+    public float FrameDeltaTime { get; internal set; }
+
+    /// <summary>Physics time in seconds: the time of the last physics step.</summary>
+    public double FixedTime { get; internal set; }
+
+    /// <summary>The physics step in seconds of game time.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public double UnscaledTime { get; internal set; }
+
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Longest frame the game clock accepts; a longer frame (a stall, a debugger) is clamped.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public long FrameCount { get; internal set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "time scale must be zero or positive");
+            }
+
+            timeScale = value;
+        }
+    }
+}

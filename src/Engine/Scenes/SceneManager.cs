@@ -1,0 +1,334 @@
+namespace Crestline.Engine;
+
+/// <summary>Progress of an asynchronous scene load. Progress stops at 0.9 while activation is held.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>0 to 1; 0.9 means built and waiting for activation.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>When false the built scene waits at 0.9 until this is set.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal Scene? Staged { get; set; }
+
+    internal IEnumerator<float>? Steps { get; set; }
+
+    internal void Complete()
+    {
+        IsDone = true;
+        Progress = 1f;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>
+/// Scenes are built by registered builders and loaded by name or build number. One scene is active
+/// at a time; a persistent scene holds the objects kept across loads.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameHost host;
+    private readonly Dictionary<string, Entry> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Entry> byIndex = new();
+    private readonly List<SceneLoadOperation> loads = new();
+    private string? deferredLoad;
+
+    internal SceneManager(GameHost host)
+    {
+        this.host = host;
+        Persistent = new Scene(host, "DontDestroyOnLoad", -1) { IsLive = true };
+        Active = new Scene(host, "Empty", -1) { IsLive = true };
+    }
+
+    public Scene Active { get; private set; }
+
+    /// <summary>Objects here survive scene loads.</summary>
+    public Scene Persistent { get; }
+
+    public event Action<Scene>? SceneLoaded;
+
+    public event Action<Scene>? SceneUnloaded;
+
+    public IEnumerable<string> Names => byName.Keys;
+
+    public bool Has(string name) => byName.ContainsKey(name);
+
+    public bool Has(int buildIndex) => byIndex.ContainsKey(buildIndex);
+
+    public string? NameOf(int buildIndex) => byIndex.TryGetValue(buildIndex, out var e) ? e.Name : null;
+
+    public int BuildIndexOf(string name) => byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
+
+    public bool IsLoading => loads.Count > 0;
+
+    /// <summary>Registers a scene built in one go.</summary>
+    public void Register(string name, int buildIndex, Action<Scene> build) =>
+        Register(name, buildIndex, s =>
+        {
+            build(s);
+            return Array.Empty<float>();
+        });
+
+    /// <summary>Registers a scene built in steps; each yielded value (0 to 1) is the build's progress, one step per frame.</summary>
+    public void Register(string name, int buildIndex, Func<Scene, IEnumerable<float>> build)
+    {
+        if (byName.ContainsKey(name) || byIndex.ContainsKey(buildIndex))
+        {
+            throw new InvalidOperationException($"scene '{name}' or build number {buildIndex} is already registered");
+        }
+
+        var e = new Entry(name, buildIndex, build);
+        byName[name] = e;
+        byIndex[buildIndex] = e;
+    }
+
+    /// <summary>Loads a scene by name; inside a frame the switch happens when the frame ends.</summary>
+    public void LoadScene(string name)
+    {
+        var e = Lookup(name);
+        if (e is null)
+        {
+            return;
+        }
+
+        if (host.InFrame)
+        {
+            deferredLoad = e.Name;
+            return;
+        }
+
+        LoadNow(e);
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (!byIndex.TryGetValue(buildIndex, out var e))
+        {
+            host.Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered");
+            return;
+        }
+
+        LoadScene(e.Name);
+    }
+
+    /// <summary>Builds a scene over the next frames; it replaces the active one once built and allowed.</summary>
+    public SceneLoadOperation? LoadSceneAsync(string name)
+    {
+        var e = Lookup(name);
+        if (e is null)
+        {
+            return null;
+        }
+
+        var op = new SceneLoadOperation(e.Name);
+        var staged = new Scene(host, e.Name, e.BuildIndex);
+        op.Staged = staged;
+        op.Steps = Steps(e, staged).GetEnumerator();
+        loads.Add(op);
+        host.Log.Info($"Loading scene '{e.Name}' ({e.BuildIndex})");
+        return op;
+    }
+
+    public SceneLoadOperation? LoadSceneAsync(int buildIndex)
+    {
+        if (!byIndex.TryGetValue(buildIndex, out var e))
+        {
+            host.Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered");
+            return null;
+        }
+
+        return LoadSceneAsync(e.Name);
+    }
+
+    /// <summary>Moves a root object (and all under it) to the persistent scene.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.Scene == Persistent)
+        {
+            return;
+        }
+
+        root.MoveToScene(Persistent);
+    }
+
+    // Find -------------------------------------------------------------------------
+    public GameObject? FindWithTag(string tag) => Live().FirstOrDefault(g => g.Tag == tag && g.ActiveInHierarchy);
+
+    public List<GameObject> FindGameObjectsWithTag(string tag) => Live().Where(g => g.Tag == tag && g.ActiveInHierarchy).ToList();
+
+    /// <summary>An active object with this name.</summary>
+    public GameObject? Find(string name) => Live().FirstOrDefault(g => g.Name == name && g.ActiveInHierarchy);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var g in Live())
+        {
+            if (!includeInactive && !g.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var c = g.GetComponent<T>();
+            if (c is not null && (includeInactive || c is not Component comp || comp.Enabled))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var g in Live())
+        {
+            if (includeInactive || g.ActiveInHierarchy)
+            {
+                list.AddRange(g.GetComponents<T>());
+            }
+        }
+
+        return list;
+    }
+
+    internal void AdvanceLoads()
+    {
+        if (deferredLoad is not null)
+        {
+            var name = deferredLoad;
+            deferredLoad = null;
+            LoadNow(byName[name]);
+        }
+
+        if (loads.Count == 0)
+        {
+            return;
+        }
+
+        // One load at a time, in the order asked, like a single loading thread.
+        var op = loads[0];
+        if (op.Steps is not null)
+        {
+            if (op.Steps.MoveNext())
+            {
+                op.Progress = Math.Clamp(op.Steps.Current, 0f, 1f) * 0.9f;
+                return;
+            }
+
+            op.Steps.Dispose();
+            op.Steps = null;
+            op.Progress = 0.9f;
+        }
+
+        if (!op.AllowSceneActivation)
+        {
+            return;
+        }
+
+        loads.RemoveAt(0);
+        Activate(op.Staged!);
+        op.Complete();
+    }
+
+    private IEnumerable<Scene> Scenes() => new[] { Active, Persistent };
+
+    private IEnumerable<GameObject> Live()
+    {
+        foreach (var s in Scenes())
+        {
+            foreach (var g in s.AllObjects.ToArray())
+            {
+                if (!g.IsDestroyed)
+                {
+                    yield return g;
+                }
+            }
+        }
+    }
+
+    private Entry? Lookup(string name)
+    {
+        if (byName.TryGetValue(name, out var e))
+        {
+            return e;
+        }
+
+        host.Log.Error($"Scene '{name}' couldn't be loaded because it is not registered");
+        return null;
+    }
+
+    private IEnumerable<float> Steps(Entry e, Scene staged)
+    {
+        using var it = e.Build(staged).GetEnumerator();
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = it.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                host.Log.Error($"Building scene '{e.Name}' failed: {ex}");
+                yield break;
+            }
+
+            if (!more)
+            {
+                yield break;
+            }
+
+            yield return it.Current;
+        }
+    }
+
+    private void LoadNow(Entry e)
+    {
+        var staged = new Scene(host, e.Name, e.BuildIndex);
+        foreach (var _ in Steps(e, staged))
+        {
+        }
+
+        Activate(staged);
+    }
+
+    private void Activate(Scene next)
+    {
+        var old = Active;
+        foreach (var root in old.RootObjects.ToArray())
+        {
+            host.DestroyNow(root);
+        }
+
+        old.IsLive = false;
+        old.IsUnloaded = true;
+        SceneUnloaded?.Invoke(old);
+
+        Active = next;
+        next.IsLive = true;
+        foreach (var root in next.RootObjects.ToArray())
+        {
+            if (root.ActiveInHierarchy && !root.IsDestroyed)
+            {
+                root.Activate();
+            }
+        }
+
+        host.Log.Info($"Loaded scene '{next.Name}' ({next.BuildIndex})");
+        SceneLoaded?.Invoke(next);
+    }
+
+    private sealed record Entry(string Name, int BuildIndex, Func<Scene, IEnumerable<float>> Build);
+}

@@ -1,0 +1,74 @@
+using Crestline.Engine;
+using Crestline.Game.Core;
+using Crestline.Game.Events;
+
+namespace Crestline.Game.Content;
+
+/// <summary>
+/// Puts one game together: the host, the stores of the data folder and every scene. The window
+/// and the headless runner both start from here, so they run the very same game.
+/// </summary>
+public sealed class CrestlineGame
+{
+    private CrestlineGame(GameHost host, GameOptions options, GameStores stores)
+    {
+        Host = host;
+        Options = options;
+        Stores = stores;
+    }
+
+    public GameHost Host { get; }
+
+    public GameOptions Options { get; }
+
+    public GameStores Stores { get; }
+
+    /// <summary>Scene builders added by the subsystems; each registers its scenes on the host.</summary>
+    public static readonly List<Action<CrestlineGame>> SceneRegistrations = new();
+
+    public static CrestlineGame Create(GameOptions options, GameHost? host = null)
+    {
+        host ??= new GameHost();
+        var dataDir = options.DataDir ?? GameOptions.DefaultDataDir();
+        Directory.CreateDirectory(dataDir);
+        var stores = new GameStores(dataDir, host.Log);
+        host.Services.Set(stores);
+        host.Services.Set(stores.Prefs);
+        host.AddSystem(stores);
+        host.Services.Set(options);
+
+        var game = new CrestlineGame(host, options, stores);
+        host.Services.Set(game);
+        game.RegisterScenes();
+        return game;
+    }
+
+    /// <summary>Loads the first scene: the boot scene, or the one asked for on the command line.</summary>
+    public void Boot()
+    {
+        var first = Options.StartScene ?? SceneNumbers.BootName;
+        Host.Log.Info($"Starting in scene '{first}'");
+        Host.Scenes.LoadScene(first);
+    }
+
+    public void Shutdown()
+    {
+        Stores.FlushAll();
+    }
+
+    private void RegisterScenes()
+    {
+        var scenes = Host.Scenes;
+        scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
+        if (!SceneRegistrations.Any())
+        {
+            // Until the title and garage scenes exist, the boot scene leads to an empty title scene.
+            scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, _ => { });
+        }
+
+        foreach (var register in SceneRegistrations)
+        {
+            register(this);
+        }
+    }
+}
