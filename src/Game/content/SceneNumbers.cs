@@ -18,4 +18,36 @@ public static class SceneNumbers
     public const string StartName = "Start";
     public const string GarageName = "tuningscene";
     public const string ScotlandName = "ScotlandRoad";
+    public const string ACHName = "AngelesCrest";
+    public const string EnglishCountryRoadName = "EnglishCountryRoad";
+    public const string GrangeName = "Grange";
+    public const string MeihanName = "Meihan";
+    public const string MinamiName = "EbisuMinami";
+    public const string HTMName = "HorseThiefMile";
+
+    /// <summary>The driving scene of each track code.</summary>
+    public static string? DrivingSceneOf(string trackCode) => trackCode switch
+    {
+        "ACH" => ACHName,
+        "SCOTLAND" => ScotlandName,
+        "ECR" => EnglishCountryRoadName,
+        "HTM" => HTMName,
+        "Minami" => MinamiName,
+        "Grange" => GrangeName,
+        "Meihan" => MeihanName,
+        _ => null,
+    };
+
+    /// <summary>The build number of each track code's driving scene; -1 for an unknown code.</summary>
+    public static int DrivingNumberOf(string trackCode) => trackCode switch
+    {
+        "ACH" => ACH,
+        "SCOTLAND" => Scotland,
+        "ECR" => EnglishCountryRoad,
+        "HTM" => HTM,
+        "Minami" => Minami,
+        "Grange" => Grange,
+        "Meihan" => Meihan,
+        _ => -1,
+    };
 }
