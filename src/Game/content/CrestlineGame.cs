@@ -60,15 +60,15 @@ public sealed class CrestlineGame
     {
         var scenes = Host.Scenes;
         scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
-        if (!SceneRegistrations.Any())
-        {
-            // Until the title and garage scenes exist, the boot scene leads to an empty title scene.
-            scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, _ => { });
-        }
-
         foreach (var register in SceneRegistrations)
         {
             register(this);
+        }
+
+        if (!scenes.Has(SceneNumbers.StartName))
+        {
+            // Without the account screens the boot scene still has a title scene to go to.
+            scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, _ => { });
         }
     }
 }
