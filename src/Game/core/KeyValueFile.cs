@@ -20,7 +20,6 @@ public sealed class KeyValueFile
     private readonly EngineLog log;
     private readonly object gate = new();
     private bool dirty;
-    private bool deleted;
 
     public KeyValueFile(string path, EngineLog log, bool writeThrough = false)
     {
@@ -111,7 +110,6 @@ public sealed class KeyValueFile
         {
             values.Clear();
             dirty = false;
-            deleted = true;
             try
             {
                 if (File.Exists(Path))
@@ -165,7 +163,6 @@ public sealed class KeyValueFile
                     dirty = false;
                 }
 
-                deleted = false;
             }
 
             return true;
