@@ -162,7 +162,6 @@ public sealed class KeyValueFile
                 {
                     dirty = false;
                 }
-
             }
 
             return true;
