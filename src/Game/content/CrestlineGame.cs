@@ -60,6 +60,7 @@ public sealed class CrestlineGame
     {
         var scenes = Host.Scenes;
         scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
+        GarageScene.Register(this);
         foreach (var register in SceneRegistrations)
         {
             register(this);

@@ -1,0 +1,56 @@
+using Crestline.Engine;
+using Crestline.Game.Content;
+
+namespace Crestline.Game.Events;
+
+/// <summary>
+/// Which entries the race selection offers: the list of the chosen track under the chosen mode
+/// tab. The selection itself is <see cref="UIRaceselection"/>'s.
+/// </summary>
+public class RaceMenu : Component
+{
+    /// <summary>Entry lists by (track code, mode).</summary>
+    public readonly Dictionary<(string Track, EventMode Mode), GameObject> Lists = new();
+
+    public string Track { get; private set; } = "ACH";
+
+    public EventMode Mode { get; private set; } = EventMode.Timed;
+
+    public event Action<string>? TrackChosen;
+
+    protected override void Start() => Refresh();
+
+    public void ShowMode(EventMode mode)
+    {
+        Mode = mode;
+        Refresh();
+    }
+
+    public void ShowTrack(string track)
+    {
+        Track = track;
+        TrackChosen?.Invoke(track);
+        Refresh();
+    }
+
+    /// <summary>Loads the driving scene of a track through the scene's loading screen, if it has one.</summary>
+    public void Drive(string track)
+    {
+        var scene = SceneNumbers.DrivingSceneOf(track);
+        if (scene is null || !Scenes.Has(scene))
+        {
+            Log.Error($"The driving scene of track {track} is not available");
+            return;
+        }
+
+        Scenes.LoadSceneAsync(scene);
+    }
+
+    private void Refresh()
+    {
+        foreach (var ((track, mode), list) in Lists)
+        {
+            list.SetActive(track == Track && mode == Mode);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Crestline.Engine.UI;
+using Crestline.Game.Content;
+using Crestline.Game.Events;
+
+namespace Crestline.Game.Tests.Events;
+
+public sealed class GarageSceneTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private Button ButtonNamed(string name) =>
+        f.Host.Scenes.Active.AllObjects.Single(o => o.Name == name).GetComponent<Button>()!;
+
+    [Fact]
+    public void Choosing_tab_track_and_entry_on_the_screen_records_the_event()
+    {
+        f.Test.Load(GarageScene.Build);
+        f.Test.Step();
+        f.Host.Scenes.Active.AllObjects.Single(o => o.Name == "PerformanceIndex").GetComponent<Label>()!.Text = "B";
+
+        Assert.True(ButtonNamed("Tabrace").Click());
+        Assert.True(ButtonNamed("TrackSCOTLAND").Click());
+
+        // Only the chosen track's entries of the chosen mode can be pressed.
+        Assert.False(ButtonNamed("EntryScotlandDRIFT666").Click());
+        Assert.False(ButtonNamed("EntrySprint1ACH111").Click());
+        Assert.True(ButtonNamed("EntryScotlandHillClimb555").Click());
+
+        Assert.Equal(1, f.SaveFile.LoadInt("israce"));
+        Assert.Equal(4, f.Prefs.GetInt("SCOTLAND"));
+        Assert.Equal(0, f.Prefs.GetInt("CLASS", 9));
+        var ui = f.Host.Scenes.FindObjectOfType<UIRaceselection>()!;
+        Assert.Equal("Scotland(Hill climb)", ui.title!.Text);
+        Assert.Equal("2:23", ui.gold!.Text);
+        Assert.True(ui.StartScotRoad!.ActiveInHierarchy);
+
+        // The upper-group entry turns a class-B car away.
+        Assert.True(ButtonNamed("EntryHScotlandHillClimb555").Click());
+        Assert.True(ui.wrongclass!.ActiveInHierarchy);
+    }
+}
