@@ -5,8 +5,10 @@ namespace Crestline.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data in the object's local space: positions, normals, optional vertex colours
-/// and texture coordinates, and triangle indices (three per triangle, counter-clockwise seen from outside).
-/// Shared by the renderer and mesh colliders.
+/// and texture coordinates, and triangle indices (three per triangle). A triangle (a, b, c) faces
+/// the side that Cross(b - a, c - a) points to; with the engine's axes (+x right, +y up, +z forward,
+/// a left-handed frame) that is the side from which it looks clockwise. The renderer culls the
+/// other side unless the material is double-sided. Shared by the renderer and mesh colliders.
 /// </summary>
 public sealed class Mesh
 {
