@@ -1,0 +1,40 @@
+using Crestline.Backend;
+using Crestline.Engine;
+using Crestline.Game.Content;
+using Crestline.Game.Platform;
+
+namespace Crestline.Backend.Client;
+
+/// <summary>
+/// Chooses the game's backend: the server at <see cref="GameOptions.ServerUrl"/> when one is set,
+/// else the embedded service on a SQLite file in the data folder.
+/// </summary>
+public static class GameBackendFactory
+{
+    public static GameBackendClient Create(GameOptions options, GameHost host, BackendOptions? embeddedOptions = null)
+    {
+        IBackendTransport transport = string.IsNullOrWhiteSpace(options.ServerUrl)
+            ? new EmbeddedTransport(options.DataDir ?? GameOptions.DefaultDataDir(), embeddedOptions)
+            : new HttpTransport(options.ServerUrl);
+        return new GameBackendClient(transport, host.MainThread);
+    }
+
+    /// <summary>Creates the backend, the credential store and the probe and registers them on the host's services.</summary>
+    public static GameBackendClient Install(GameOptions options, GameHost host, BackendOptions? embeddedOptions = null)
+    {
+        var client = Create(options, host, embeddedOptions);
+        host.Services.Set<IGameBackend>(client);
+        var dataDir = options.DataDir ?? GameOptions.DefaultDataDir();
+        if (host.Services.TryGet<ICredentialStore>() is null)
+        {
+            host.Services.Set<ICredentialStore>(new FileCredentialStore(Path.Combine(dataDir, "credentials"), host.Log));
+        }
+
+        if (host.Services.TryGet<IConnectivityProbe>() is null)
+        {
+            host.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(host.MainThread));
+        }
+
+        return client;
+    }
+}

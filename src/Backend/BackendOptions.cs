@@ -1,0 +1,56 @@
+namespace Crestline.Backend;
+
+/// <summary>How a repeated update of one player's statistic combines with the stored value.</summary>
+public enum StatisticAggregation
+{
+    /// <summary>Keep the highest value sent.</summary>
+    Max,
+
+    /// <summary>Keep the value sent last.</summary>
+    Last,
+}
+
+/// <summary>Settings of the backend service. Defaults suit a real deployment; tests lower the hash cost.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>The title identifier recovery requests must name.</summary>
+    public string TitleId { get; set; } = "CR35T";
+
+    /// <summary>Balances of a new account.</summary>
+    public Dictionary<string, int> StartingBalances { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["CN"] = 10000,
+        ["TS"] = 20,
+        ["SP"] = 1,
+    };
+
+    /// <summary>Aggregation per statistic name; names not listed keep the highest value.</summary>
+    public Dictionary<string, StatisticAggregation> StatisticAggregations { get; set; } = new(StringComparer.Ordinal);
+
+    public StatisticAggregation DefaultAggregation { get; set; } = StatisticAggregation.Max;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    public TimeSpan RecoveryTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Base address of the password-reset page put in recovery mails.</summary>
+    public string PublicBaseUrl { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Sender address of recovery mails.</summary>
+    public string MailFrom { get; set; } = "noreply@crestline.invalid";
+
+    public int MaxUserDataKeys { get; set; } = 200;
+
+    public int MaxUserDataValueLength { get; set; } = 4096;
+
+    /// <summary>Distinct statistic names the service accepts before refusing new ones.</summary>
+    public int MaxStatistics { get; set; } = 1000;
+
+    public int MaxLeaderboardPage { get; set; } = 100;
+
+    public StatisticAggregation AggregationOf(string statistic) =>
+        StatisticAggregations.TryGetValue(statistic, out var a) ? a : DefaultAggregation;
+}

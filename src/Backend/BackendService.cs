@@ -1,0 +1,444 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Crestline.Backend.Mail;
+using Crestline.Backend.Storage;
+using MimeKit;
+
+namespace Crestline.Backend;
+
+public sealed record SessionResult(string AccountId, string SessionTicket, string AccountName, string? DisplayName, bool NewlyCreated);
+
+public sealed record AccountInfoResult(string AccountId, string AccountName, string Email, string? DisplayName, DateTime CreatedUtc);
+
+public sealed record UserDataEntry(string Value, DateTime LastUpdatedUtc);
+
+public sealed record CurrencyChangeResult(string Currency, int Balance, int Change);
+
+public sealed record StatisticItem(string Name, int Value);
+
+public sealed record LeaderboardRow(int Position, string AccountId, string? DisplayName, int Value);
+
+/// <summary>
+/// Every backend operation, over one store. Thread-safe: each call is its own unit of work, and
+/// every change to the store is one transaction. Refusals are <see cref="BackendException"/>s.
+/// </summary>
+public sealed class BackendService : IDisposable
+{
+    private readonly IBackendStore store;
+    private readonly IMailSender mail;
+    private readonly TimeProvider clock;
+    private readonly ConcurrentDictionary<string, int> statisticIds = new(StringComparer.Ordinal);
+    private readonly Leaderboards boards;
+    private long lastCleanup;
+
+    private BackendService(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider clock)
+    {
+        Options = options;
+        this.store = store;
+        this.mail = mail;
+        this.clock = clock;
+        boards = new Leaderboards(store);
+    }
+
+    public BackendOptions Options { get; }
+
+    public IBackendStore Store => store;
+
+    /// <summary>Opens the service on <paramref name="store"/>, creating or upgrading its schema first.</summary>
+    public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider? clock = null, CancellationToken ct = default)
+    {
+        await store.MigrateAsync(ct);
+        return new BackendService(options, store, mail, clock ?? TimeProvider.System);
+    }
+
+    public void Dispose() => store.Dispose();
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // Accounts ---------------------------------------------------------------
+    public async Task<SessionResult> RegisterAsync(string? email, string? password, string? accountName, CancellationToken ct = default)
+    {
+        var e = Validation.Email(email);
+        var p = Validation.Password(password);
+        var n = Validation.AccountName(accountName);
+        var account = new AccountRow
+        {
+            Id = Secrets.NewAccountId(),
+            Email = e,
+            AccountName = n,
+            PasswordHash = Secrets.HashPassword(p, Options.PasswordIterations),
+            CreatedAt = Now,
+        };
+        await store.CreateAccountAsync(account, Options.StartingBalances, ct);
+        var ticket = await NewSessionAsync(account.Id, ct);
+        return new SessionResult(account.Id, ticket, account.AccountName, null, true);
+    }
+
+    public async Task<SessionResult> LoginAsync(string? email, string? password, CancellationToken ct = default)
+    {
+        var e = Validation.Email(email);
+        var p = password ?? string.Empty;
+        if (p.Length == 0 || p.Length > Validation.MaxPasswordLength)
+        {
+            throw BackendException.Invalid("Password", $"Password must be between {Validation.MinPasswordLength} and {Validation.MaxPasswordLength} characters.");
+        }
+
+        var account = await store.FindAccountByEmailAsync(e, ct);
+        if (account is null)
+        {
+            Secrets.BurnHash(p, Options.PasswordIterations);
+            throw WrongLogin();
+        }
+
+        if (!Secrets.VerifyPassword(p, account.PasswordHash))
+        {
+            throw WrongLogin();
+        }
+
+        await CleanupIfDueAsync(ct);
+        var ticket = await NewSessionAsync(account.Id, ct);
+        return new SessionResult(account.Id, ticket, account.AccountName, account.DisplayName, false);
+    }
+
+    private static BackendException WrongLogin() =>
+        new(ErrorCodes.InvalidEmailOrPassword, "Invalid email address or password", null, 401);
+
+    private async Task<string> NewSessionAsync(string accountId, CancellationToken ct)
+    {
+        var ticket = Secrets.NewToken();
+        await store.CreateSessionAsync(Secrets.TokenHash(ticket), accountId, Now + (long)Options.SessionLifetime.TotalMilliseconds, ct);
+        return ticket;
+    }
+
+    private async Task CleanupIfDueAsync(CancellationToken ct)
+    {
+        var now = Now;
+        var last = Interlocked.Read(ref lastCleanup);
+        if (now - last > 10 * 60 * 1000 && Interlocked.CompareExchange(ref lastCleanup, now, last) == last)
+        {
+            await store.DeleteExpiredAsync(now, ct);
+        }
+    }
+
+    /// <summary>The account of a session ticket; refused when missing, unknown or expired.</summary>
+    public async Task<string> AuthenticateAsync(string? ticket, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > 128)
+        {
+            throw NotLoggedIn();
+        }
+
+        return await store.FindSessionAsync(Secrets.TokenHash(ticket), Now, ct) ?? throw NotLoggedIn();
+    }
+
+    private static BackendException NotLoggedIn() =>
+        new(ErrorCodes.NotLoggedIn, "Must be logged in to call this method", "The session ticket is missing, unknown or expired.", 401);
+
+    public async Task SendRecoveryEmailAsync(string? email, string? titleId, CancellationToken ct = default)
+    {
+        var e = Validation.Email(email);
+        if (!string.Equals(titleId, Options.TitleId, StringComparison.Ordinal))
+        {
+            throw new BackendException(ErrorCodes.UnknownTitle, "Unknown title", "TitleId: this server does not serve that title.");
+        }
+
+        var account = await store.FindAccountByEmailAsync(e, ct);
+        if (account is null)
+        {
+            // Answer as for a known address: the reply must not tell who has an account.
+            return;
+        }
+
+        var token = Secrets.NewToken();
+        await store.CreateRecoveryTokenAsync(Secrets.TokenHash(token), account.Id, Now + (long)Options.RecoveryTokenLifetime.TotalMilliseconds, ct);
+        var link = Options.PublicBaseUrl.TrimEnd('/') + "/reset-password?token=" + Uri.EscapeDataString(token);
+        var message = new MimeMessage();
+        message.From.Add(MailboxAddress.Parse(Options.MailFrom));
+        message.To.Add(new MailboxAddress(account.AccountName, account.Email));
+        message.Subject = "Reset your Crestline password";
+        var hours = Options.RecoveryTokenLifetime.TotalHours.ToString("0.#", CultureInfo.InvariantCulture);
+        var body = new BodyBuilder
+        {
+            TextBody = $"Hello {account.AccountName},\n\nOpen this link to choose a new password:\n{link}\n\nThe link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.\n",
+            HtmlBody = $"<p>Hello {System.Net.WebUtility.HtmlEncode(account.AccountName)},</p><p><a href=\"{System.Net.WebUtility.HtmlEncode(link)}\">Choose a new password</a></p><p>The link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.</p>",
+        };
+        message.Body = body.ToMessageBody();
+        await mail.SendAsync(message, ct);
+    }
+
+    public async Task<bool> IsRecoveryTokenValidAsync(string? token, CancellationToken ct = default) =>
+        !string.IsNullOrEmpty(token) && token.Length <= 128 && await store.FindRecoveryTokenAsync(Secrets.TokenHash(token), Now, ct) is not null;
+
+    /// <summary>Sets a new password through a reset token; the token and the account's sessions end.</summary>
+    public async Task ResetPasswordAsync(string? token, string? newPassword, CancellationToken ct = default)
+    {
+        var p = Validation.Password(newPassword);
+        if (string.IsNullOrEmpty(token) || token.Length > 128)
+        {
+            throw InvalidToken();
+        }
+
+        if (!await store.ResetPasswordAsync(Secrets.TokenHash(token), Secrets.HashPassword(p, Options.PasswordIterations), Now, ct))
+        {
+            throw InvalidToken();
+        }
+    }
+
+    private static BackendException InvalidToken() =>
+        new(ErrorCodes.InvalidToken, "This password reset link is not valid", "It may have expired or been used already. Ask the game for a new one.");
+
+    public async Task<string> UpdateDisplayNameAsync(string? ticket, string? displayName, CancellationToken ct = default)
+    {
+        var account = await AuthenticateAsync(ticket, ct);
+        var name = Validation.DisplayName(displayName);
+        await store.SetDisplayNameAsync(account, name, ct);
+        return name;
+    }
+
+    public async Task<AccountInfoResult> GetAccountInfoAsync(string? ticket, CancellationToken ct = default)
+    {
+        var id = await AuthenticateAsync(ticket, ct);
+        var a = await store.FindAccountAsync(id, ct) ?? throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", null, 404);
+        return new AccountInfoResult(a.Id, a.AccountName, a.Email, a.DisplayName, DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedAt).UtcDateTime);
+    }
+
+    /// <summary>Deletes the caller's own account with all its data.</summary>
+    public async Task DeleteAccountAsync(string? ticket, string? accountId, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        var target = Validation.AccountId(accountId);
+        if (target != own)
+        {
+            throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "PlayFabId: a player can delete only their own account.", 403);
+        }
+
+        await store.DeleteAccountAsync(own, ct);
+        boards.RemoveAccount(own);
+    }
+
+    // User data --------------------------------------------------------------
+    public async Task<IReadOnlyDictionary<string, UserDataEntry>> GetUserDataAsync(string? ticket, string? accountId, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        if (!string.IsNullOrEmpty(accountId) && Validation.AccountId(accountId) != own)
+        {
+            throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "PlayFabId: a player can read only their own data.", 403);
+        }
+
+        var rows = await store.GetUserDataAsync(own, ct);
+        return rows.ToDictionary(r => r.Key, r => new UserDataEntry(r.Value, DateTimeOffset.FromUnixTimeMilliseconds(r.UpdatedAt).UtcDateTime), StringComparer.Ordinal);
+    }
+
+    public async Task UpdateUserDataAsync(string? ticket, IReadOnlyDictionary<string, string?>? data, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        if (data is null || data.Count == 0)
+        {
+            throw BackendException.Invalid("Data", "At least one entry is required.");
+        }
+
+        if (data.Count > Options.MaxUserDataKeys)
+        {
+            throw BackendException.Invalid("Data", $"At most {Options.MaxUserDataKeys} entries per request.");
+        }
+
+        var clean = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in data)
+        {
+            var key = Validation.UserDataKey(k);
+            var value = v ?? string.Empty;
+            if (value.Length > Options.MaxUserDataValueLength)
+            {
+                throw BackendException.Invalid("Data", $"{key}: values are at most {Options.MaxUserDataValueLength} characters.");
+            }
+
+            clean[key] = value;
+        }
+
+        await store.UpdateUserDataAsync(own, clean, Now, Options.MaxUserDataKeys, ct);
+    }
+
+    // Wallet -----------------------------------------------------------------
+    public async Task<IReadOnlyDictionary<string, int>> GetInventoryAsync(string? ticket, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        var balances = new Dictionary<string, int>(await store.GetBalancesAsync(own, ct), StringComparer.Ordinal);
+        foreach (var code in Options.StartingBalances.Keys)
+        {
+            balances.TryAdd(code, 0);
+        }
+
+        return balances;
+    }
+
+    public Task<CurrencyChangeResult> AddCurrencyAsync(string? ticket, string? currency, int amount, CancellationToken ct = default) =>
+        ChangeCurrencyAsync(ticket, currency, amount, +1, ct);
+
+    public Task<CurrencyChangeResult> SubtractCurrencyAsync(string? ticket, string? currency, int amount, CancellationToken ct = default) =>
+        ChangeCurrencyAsync(ticket, currency, amount, -1, ct);
+
+    private async Task<CurrencyChangeResult> ChangeCurrencyAsync(string? ticket, string? currency, int amount, int sign, CancellationToken ct)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        if (currency is null || !Options.StartingBalances.ContainsKey(currency))
+        {
+            throw new BackendException(ErrorCodes.InvalidVirtualCurrency, "Invalid virtual currency", $"VirtualCurrency: '{Clip(currency)}' is not a currency of this title.");
+        }
+
+        if (amount <= 0)
+        {
+            throw BackendException.Invalid("Amount", "The amount must be a positive whole number.");
+        }
+
+        var balance = await store.ChangeBalanceAsync(own, currency, sign * amount, sign > 0 ? "add" : "subtract", Now, ct);
+        return new CurrencyChangeResult(currency, balance, sign * amount);
+    }
+
+    private static string Clip(string? s) => s is null ? string.Empty : s.Length > 16 ? s[..16] + "…" : s;
+
+    // Statistics and leaderboards ----------------------------------------------
+    private async Task<int?> StatisticIdAsync(string name, bool create, CancellationToken ct)
+    {
+        if (statisticIds.TryGetValue(name, out var id))
+        {
+            return id;
+        }
+
+        var found = await store.StatisticIdAsync(name, create, Options.MaxStatistics, ct);
+        if (found is { } f)
+        {
+            statisticIds[name] = f;
+        }
+
+        return found;
+    }
+
+    public async Task UpdateStatisticsAsync(string? ticket, IReadOnlyList<StatisticItem>? statistics, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        if (statistics is null || statistics.Count == 0)
+        {
+            throw BackendException.Invalid("Statistics", "At least one statistic is required.");
+        }
+
+        if (statistics.Count > 100)
+        {
+            throw BackendException.Invalid("Statistics", "At most 100 statistics per request.");
+        }
+
+        var updates = new List<(int, string, int, StatisticAggregation)>(statistics.Count);
+        foreach (var s in statistics)
+        {
+            var name = Validation.StatisticName(s?.Name);
+            var id = await StatisticIdAsync(name, create: true, ct) ?? throw new InvalidOperationException("statistic was not created");
+            updates.Add((id, name, s!.Value, Options.AggregationOf(name)));
+        }
+
+        var changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
+        foreach (var c in changes)
+        {
+            boards.Apply(c, own);
+        }
+    }
+
+    public async Task<IReadOnlyList<StatisticItem>> GetPlayerStatisticsAsync(string? ticket, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        var rows = await store.GetPlayerStatisticsAsync(own, ct);
+        return rows.Select(r => new StatisticItem(r.Name, r.Value)).ToList();
+    }
+
+    private void CheckPage(int maxCount)
+    {
+        if (maxCount < 1 || maxCount > Options.MaxLeaderboardPage)
+        {
+            throw BackendException.Invalid("MaxResultsCount", $"Must be between 1 and {Options.MaxLeaderboardPage}.");
+        }
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string? ticket, string? statistic, int startPosition, int maxCount, CancellationToken ct = default)
+    {
+        await AuthenticateAsync(ticket, ct);
+        var name = Validation.StatisticName(statistic);
+        CheckPage(maxCount);
+        if (startPosition < 0)
+        {
+            throw BackendException.Invalid("StartPosition", "Must be 0 or more.");
+        }
+
+        var id = await StatisticIdAsync(name, create: false, ct);
+        if (id is null)
+        {
+            return Array.Empty<LeaderboardRow>();
+        }
+
+        IReadOnlyList<BoardRow> rows;
+        if (startPosition == 0)
+        {
+            rows = await store.PageAsync(id.Value, null, maxCount, ct);
+        }
+        else
+        {
+            var board = await boards.GetAsync(id.Value, ct);
+            var key = board.Read<(int, long)?>(ix => startPosition < ix.Count ? (ix.At(startPosition).Value, ix.At(startPosition).Tiebreak) : null);
+            if (key is null)
+            {
+                return Array.Empty<LeaderboardRow>();
+            }
+
+            rows = await store.PageAsync(id.Value, key, maxCount, ct);
+        }
+
+        return rows.Select((r, i) => new LeaderboardRow(startPosition + i, r.AccountId, r.DisplayName, r.Value)).ToList();
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string? ticket, string? statistic, int maxCount, CancellationToken ct = default)
+    {
+        var own = await AuthenticateAsync(ticket, ct);
+        var name = Validation.StatisticName(statistic);
+        CheckPage(maxCount);
+        var id = await StatisticIdAsync(name, create: false, ct);
+        if (id is null)
+        {
+            return Array.Empty<LeaderboardRow>();
+        }
+
+        var board = await boards.GetAsync(id.Value, ct);
+        var found = board.Read(ix =>
+        {
+            if (!ix.TryGet(own, out var v, out var tb))
+            {
+                return ((int, long, int, int)?)null;
+            }
+
+            return (v, tb, ix.RankOf(v, tb), ix.Count);
+        });
+        if (found is not { } me)
+        {
+            return Array.Empty<LeaderboardRow>();
+        }
+
+        var (value, tiebreak, rank, total) = me;
+
+        // Centre the player; near either end the window shifts to stay full.
+        var before = Math.Min(rank, (maxCount - 1) / 2);
+        var after = Math.Min(total - rank - 1, maxCount - 1 - before);
+        before = Math.Min(rank, maxCount - 1 - after);
+
+        var ahead = before > 0 ? await store.AheadAsync(id.Value, value, tiebreak, before, ct) : Array.Empty<BoardRow>();
+        var fromMe = await store.PageAsync(id.Value, (value, tiebreak), after + 1, ct);
+        var list = new List<LeaderboardRow>(ahead.Count + fromMe.Count);
+        var first = rank - ahead.Count;
+        for (var i = ahead.Count - 1; i >= 0; i--)
+        {
+            list.Add(new LeaderboardRow(first + list.Count, ahead[i].AccountId, ahead[i].DisplayName, ahead[i].Value));
+        }
+
+        foreach (var r in fromMe)
+        {
+            list.Add(new LeaderboardRow(first + list.Count, r.AccountId, r.DisplayName, r.Value));
+        }
+
+        return list;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Data;
+using System.Data.Common;
+using Dapper;
+using Npgsql;
+
+namespace Crestline.Backend.Storage;
+
+/// <summary>The store on PostgreSQL, for a real deployment.</summary>
+public sealed class PostgresBackendStore : SqlBackendStore
+{
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresBackendStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public override string Kind => "postgres";
+
+    protected override IReadOnlyList<string> Migrations { get; } = new[]
+    {
+        SchemaV1("SERIAL PRIMARY KEY", "BIGSERIAL PRIMARY KEY") + "\nCREATE SEQUENCE stat_seq;",
+    };
+
+    protected override bool SequenceInline => true;
+
+    protected override string LockAccountSql => "SELECT id FROM accounts WHERE id = @a FOR UPDATE";
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) =>
+        await ((NpgsqlConnection)c).BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    protected override async Task<long> NextSequenceAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
+        await c.ExecuteScalarAsync<long>(new CommandDefinition("SELECT nextval('stat_seq')", transaction: tx, cancellationToken: ct));
+
+    protected override string? UniqueViolation(Exception ex) =>
+        ex is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } pe ? pe.ConstraintName ?? pe.MessageText : null;
+
+    public override void Dispose() => dataSource.Dispose();
+
+    /// <summary>Opens a raw connection (benchmark seeding uses COPY).</summary>
+    public NpgsqlConnection OpenRaw() => dataSource.OpenConnection();
+}
