@@ -29,6 +29,7 @@ public static class GarageScene
         var panel = Panel(parent, "RaceSelection", Anchor.TopLeft, 40, 110, 1840, 930);
         var ui = panel.GameObject.AddComponent<UIRaceselection>();
         var menu = panel.GameObject.AddComponent<RaceMenu>();
+        menu.go = parent.CreateChild("LoadingScreen").AddComponent<Crestline.Game.Presentation.LoadingScreen>();
         ui.index = perf;
 
         // Mode tabs.

@@ -1,5 +1,6 @@
 using Crestline.Engine;
 using Crestline.Game.Content;
+using Crestline.Game.Presentation;
 
 namespace Crestline.Game.Events;
 
@@ -33,7 +34,10 @@ public class RaceMenu : Component
         Refresh();
     }
 
-    /// <summary>Loads the driving scene of a track through the scene's loading screen, if it has one.</summary>
+    /// <summary>The loading screen the drive buttons go through.</summary>
+    public LoadingScreen? go;
+
+    /// <summary>Loads the driving scene of a track behind the loading screen.</summary>
     public void Drive(string track)
     {
         var scene = SceneNumbers.DrivingSceneOf(track);
@@ -43,7 +47,13 @@ public class RaceMenu : Component
             return;
         }
 
-        Scenes.LoadSceneAsync(scene);
+        if (go is null)
+        {
+            Scenes.LoadSceneAsync(scene);
+            return;
+        }
+
+        go.ChangeToScene(scene);
     }
 
     private void Refresh()

@@ -40,4 +40,21 @@ public sealed class GarageSceneTests : IDisposable
         Assert.True(ButtonNamed("EntryHScotlandHillClimb555").Click());
         Assert.True(ui.wrongclass!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_drive_button_loads_the_track_behind_the_loading_screen()
+    {
+        f.Host.Scenes.Register(SceneNumbers.GrangeName, SceneNumbers.Grange, s => s.CreateObject("Road"));
+        f.Test.Load(GarageScene.Build);
+        f.Test.Step();
+
+        Assert.True(ButtonNamed("Tabfreeroam").Click());
+        Assert.True(ButtonNamed("TrackGrange").Click());
+        Assert.True(ButtonNamed("EntryGrangeFreeRoam").Click());
+        var drive = f.Host.Scenes.Active.AllObjects.Single(o => o.Name == "Drive" && o.Transform.Parent!.GameObject.Name == "StartGrange").GetComponent<Button>()!;
+        Assert.True(drive.Click());
+        Assert.True(f.Host.Scenes.IsLoading);
+        Assert.True(f.Test.RunUntil(() => f.Host.Scenes.Active.Name == SceneNumbers.GrangeName, 2f));
+        Assert.Equal(-1, f.Prefs.GetInt("Grange"));
+    }
 }
