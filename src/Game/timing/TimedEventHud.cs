@@ -1,0 +1,84 @@
+using Crestline.Engine;
+using Crestline.Engine.UI;
+using static Crestline.Engine.UI.UiBuilder;
+
+namespace Crestline.Game.Timing;
+
+/// <summary>
+/// Builds the timed-event display of a driving scene: the object "TimerDisplayH" with its
+/// <see cref="TimerDisplay"/>, running time, best time, disqualified notice and result panel.
+/// The object is inactive as built; the race starter shows it in a timed event.
+/// </summary>
+public static class TimedEventHud
+{
+    public const string ObjectName = "TimerDisplayH";
+
+    public static TimerDisplay Build(Scene scene, LapTimer? lapTimer)
+    {
+        var root = Screen(scene, ObjectName);
+        var go = root.GameObject;
+        go.SetActive(false);
+        var d = go.AddComponent<TimerDisplay>();
+        d.laptimer = lapTimer;
+        if (lapTimer is not null)
+        {
+            lapTimer.externalDisplay = d;
+        }
+
+        // Running time and the stored best.
+        var timer = Panel(go, "Timer", Anchor.Top, 0, 20, 520, 150);
+        d.timerobj = timer.GameObject;
+        d.mainLabel = Text(timer.GameObject, "MainLabel", string.Empty, Anchor.Top, 0, 10, 500, 80, 60, TextAlign.Center);
+        d.mainLabelobj = d.mainLabel.GameObject;
+        var bestPanel = Panel(go, "BestTime", Anchor.TopLeft, 40, 20, 420, 70);
+        d.Hide = bestPanel.GameObject;
+        Text(bestPanel.GameObject, "Caption", "BEST", Anchor.Left, 16, 0, 100, 50, 28);
+        d.besttime = Text(bestPanel.GameObject, "besttime", "-:-:-", Anchor.Right, -16, 0, 280, 50, 34, TextAlign.Right);
+
+        // Disqualified notice.
+        var dq = Panel(go, "Disqualified", Anchor.Center, 0, 0, 900, 360, new Color(120, 30, 30, 240));
+        Text(dq.GameObject, "Text", "DISQUALIFIED", Anchor.Top, 0, 40, 860, 90, 64, TextAlign.Center);
+        Text(dq.GameObject, "Why", "Gates missed, off the track or a hit too fast.", Anchor.Top, 0, 140, 860, 60, 30, TextAlign.Center);
+        EventHud.ResultButtons(dq.GameObject, 230);
+        dq.GameObject.SetActive(false);
+        d.disqualifiedobj = dq.GameObject;
+
+        // End-of-event overlay.
+        var fin = Text(go, "Finish", "FINISH", Anchor.Top, 0, 190, 800, 110, 90, TextAlign.Center, AccentColor);
+        fin.GameObject.SetActive(false);
+        d.Finish = fin.GameObject;
+
+        // Result panel.
+        var res = Panel(go, "ResultsPanel", Anchor.Center, 0, 60, 1000, 640);
+        d.ResultsPanel = res.GameObject;
+        Text(res.GameObject, "Title", "RESULT", Anchor.Top, 0, 20, 900, 70, 48, TextAlign.Center);
+        var final = res.GameObject.CreateChild("finaltime");
+        final.AddComponent<UIElement>().Place(Anchor.Top, 0, 100, 900, 100);
+        d.finaltime = final;
+        d.time = Text(final, "time", string.Empty, Anchor.Center, 0, 0, 900, 100, 72, TextAlign.Center);
+        d.gold = EventHud.Medal(res.GameObject, "gold", "GOLD", EventHud.GoldColor, 60, 220);
+        d.silver = EventHud.Medal(res.GameObject, "silver", "SILVER", EventHud.SilverColor, 60, 220);
+        d.bronze = EventHud.Medal(res.GameObject, "bronze", "BRONZE", EventHud.BronzeColor, 60, 220);
+        d.goldt = Target(res.GameObject, "goldt", "GOLD", 0);
+        d.silvert = Target(res.GameObject, "silvert", "SILVER", 1);
+        d.bronzet = Target(res.GameObject, "bronzet", "BRONZE", 2);
+        var money = Panel(res.GameObject, "MoneyPanel", Anchor.TopLeft, 40, 400, 920, 70, new Color(30, 70, 40));
+        Text(money.GameObject, "Caption", "PRIZE  CN", Anchor.Left, 20, 0, 300, 60, 32);
+        d.MoneyText = Text(money.GameObject, "MoneyText", string.Empty, Anchor.Right, -20, 0, 400, 60, 36, TextAlign.Right);
+        money.GameObject.SetActive(false);
+        d.MoneyPanel = money.GameObject;
+        var error = Panel(res.GameObject, "ErrorPanel", Anchor.TopLeft, 40, 400, 920, 70, new Color(110, 40, 30));
+        d.ErrorText = Text(error.GameObject, "ErrorText", string.Empty, Anchor.Left, 20, 0, 880, 60, 24);
+        error.GameObject.SetActive(false);
+        d.ErrorPanel = error.GameObject;
+        EventHud.ResultButtons(res.GameObject, 510);
+        res.GameObject.SetActive(false);
+        return d;
+    }
+
+    private static Label Target(GameObject parent, string name, string caption, int row)
+    {
+        Text(parent, name + "Caption", caption, Anchor.TopLeft, 260, 220 + (row * 56), 200, 50, 30);
+        return Text(parent, name, string.Empty, Anchor.TopLeft, 480, 220 + (row * 56), 200, 50, 34, TextAlign.Right);
+    }
+}
