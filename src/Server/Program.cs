@@ -1,4 +1,13 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-app.Run();
+using Crestline.Server;
+
+try
+{
+    await using var app = await BackendServer.BuildAsync(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (ServerStartException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}

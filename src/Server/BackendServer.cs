@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Crestline.Backend;
+using Crestline.Backend.Api;
+using Crestline.Backend.Mail;
+using Crestline.Backend.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Crestline.Server;
+
+/// <summary>The server would not start: a bad setting or an unusable database. The message says which.</summary>
+public sealed class ServerStartException : Exception
+{
+    public ServerStartException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// Builds the backend server: the HTTP JSON API, the health endpoint and the password-reset page.
+/// Settings come from the command line (--urls, --db, --Smtp:Host ...), environment
+/// (CRESTLINE_ prefix) or appsettings.json.
+/// </summary>
+public static class BackendServer
+{
+    public const string AuthLimitPolicy = "auth";
+
+    /// <summary>The largest request body accepted, in bytes.</summary>
+    public const long DefaultMaxBodyBytes = 64 * 1024;
+
+    public const string Usage = """
+        Crestline game backend server
+          --urls URL[;URL]          where to listen (default http://127.0.0.1:5080)
+          --db PATH|CONNECTION      SQLite file (default data/backend.db) or PostgreSQL connection string
+          --Outbox DIR              where recovery mails go when no SMTP server is set (default data/outbox)
+          --Smtp:Host HOST          SMTP server for recovery mails (also Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security)
+          --PublicBaseUrl URL       address put in reset links (default: the first listening address)
+          --TitleId ID              the game's title identifier (default CR35T)
+          --RateLimit:AuthPerMinute N   logins/registrations/recoveries per client per minute (default 10)
+          --MaxBodyBytes N          largest request body (default 65536)
+        """;
+
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            throw new ServerStartException(Usage);
+        }
+
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("CRESTLINE_");
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+        }
+
+        builder.Logging.ClearProviders();
+
+        // ASP.NET's own request lines carry query strings, and reset links carry a token there.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.IncludeScopes = false;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            o.UseUtcTimestamp = true;
+        });
+
+        var config = builder.Configuration;
+        var maxBody = ParseLong(config["MaxBodyBytes"], DefaultMaxBodyBytes, "MaxBodyBytes");
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = maxBody;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        var authPerMinute = (int)ParseLong(config["RateLimit:AuthPerMinute"], 10, "RateLimit:AuthPerMinute");
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.AddPolicy(AuthLimitPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
+                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, authPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            o.OnRejected = async (ctx, ct) =>
+            {
+                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                {
+                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                }
+
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse(ErrorCodes.TooManyRequests, "Too many requests", "Wait a minute before trying again."), Routes.Json, ct);
+            };
+        });
+
+        var options = new BackendOptions();
+        if (!string.IsNullOrEmpty(config["TitleId"]))
+        {
+            options.TitleId = config["TitleId"]!;
+        }
+
+        if (!string.IsNullOrEmpty(config["PasswordIterations"]))
+        {
+            options.PasswordIterations = (int)ParseLong(config["PasswordIterations"], options.PasswordIterations, "PasswordIterations");
+        }
+
+        var publicBase = config["PublicBaseUrl"];
+        if (!string.IsNullOrEmpty(publicBase))
+        {
+            options.PublicBaseUrl = publicBase;
+        }
+
+        foreach (var code in new[] { "CN", "TS", "SP" })
+        {
+            if (!string.IsNullOrEmpty(config[$"StartingBalances:{code}"]))
+            {
+                options.StartingBalances[code] = (int)ParseLong(config[$"StartingBalances:{code}"], 0, $"StartingBalances:{code}");
+            }
+        }
+
+        foreach (var s in config.GetSection("StatisticAggregations").GetChildren())
+        {
+            options.StatisticAggregations[s.Key] = Enum.TryParse<StatisticAggregation>(s.Value, true, out var a)
+                ? a
+                : throw new ServerStartException($"StatisticAggregations:{s.Key} must be Max or Last, not '{s.Value}'");
+        }
+
+        var dataDir = Path.Combine(Directory.GetCurrentDirectory(), "data");
+        var db = config["db"] ?? Path.Combine(dataDir, "backend.db");
+        IMailSender mail;
+        var smtp = config.GetSection("Smtp").Get<SmtpSettings>();
+        if (smtp is not null && !string.IsNullOrWhiteSpace(smtp.Host))
+        {
+            mail = new SmtpMailSender(smtp);
+        }
+        else
+        {
+            mail = new OutboxMailSender(config["Outbox"] ?? Path.Combine(dataDir, "outbox"));
+        }
+
+        BackendService service;
+        try
+        {
+            service = await BackendService.OpenAsync(options, BackendStores.Open(db), mail);
+        }
+        catch (Exception ex) when (ex is not ServerStartException)
+        {
+            throw new ServerStartException($"The database could not be opened ({(BackendStores.IsPostgres(db) ? "PostgreSQL" : db)}): {ex.Message}", ex);
+        }
+
+        builder.Services.AddSingleton(service);
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Crestline.Server");
+
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            if (string.IsNullOrEmpty(publicBase) && addresses?.FirstOrDefault() is { } first)
+            {
+                // Reset links use a configured address, never the Host header a client sends.
+                options.PublicBaseUrl = first;
+            }
+
+            log.LogInformation("Backend ready on {Store} store, mail {Mail}", service.Store.Kind, mail is OutboxMailSender o ? "to outbox " + o.Folder : "by SMTP");
+        });
+        app.Lifetime.ApplicationStopped.Register(service.Dispose);
+
+        app.Use(async (ctx, next) =>
+        {
+            var sw = Stopwatch.StartNew();
+            try
+            {
+                await next();
+            }
+            finally
+            {
+                // The path only: a query string may hold a reset token.
+                log.LogInformation("{Method} {Path} {Status} {ElapsedMs}ms from {Client}", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, sw.ElapsedMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
+            }
+        });
+        app.UseRateLimiter();
+
+        ApiEndpoints.Map(app, service, log);
+        ResetPage.Map(app, service, log);
+        return app;
+    }
+
+    private static long ParseLong(string? text, long fallback, string name)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return fallback;
+        }
+
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v
+            : throw new ServerStartException($"{name} must be a whole number, not '{text}'");
+    }
+}
