@@ -61,6 +61,7 @@ public sealed class CrestlineGame
         var scenes = Host.Scenes;
         scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
         GarageScene.Register(this);
+        Timing.BestTimeBoard.Register(this);
         foreach (var register in SceneRegistrations)
         {
             register(this);
