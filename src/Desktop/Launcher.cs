@@ -13,6 +13,10 @@ public static class Launcher
           --frames N             run N frames, then exit
           --data-dir DIR         save data, settings and logs in DIR
           --scene NAME           start in scene NAME instead of the boot scene
+          --screenshot FILE      write a PNG of the window after the last frame, then exit
+          --width W --height H   window size in pixels (default 1280x720)
+          --reset-controls       put the key and gamepad bindings back to the defaults
+          --mute                 run without sound
           --server URL           use the backend server at URL instead of the built-in one
           --help                 show this text
         """;
@@ -42,8 +46,7 @@ public static class Launcher
             return HeadlessRunner.Run(parsed);
         }
 
-        Console.Error.WriteLine("The window is not available in this build; run with --headless --frames N.");
-        return 2;
+        return Window.WindowRunner.Run(parsed);
     }
 }
 

@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Numerics;
+using Crestline.Desktop.Audio;
+using Crestline.Desktop.Rendering;
+using Crestline.Desktop.UI;
+using Crestline.Engine;
+using Crestline.Engine.Rendering;
+using Crestline.Game.Content;
+using Raylib_cs;
+
+namespace Crestline.Desktop.Window;
+
+/// <summary>Options of the window that only the window reads.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written after the last frame, then the program exits.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>A click injected at a reference point on a frame (press on it, release on the next).</summary>
+    public (Vector2 Point, int Frame)? InjectClick { get; init; }
+
+    public bool TestScene { get; init; }
+
+    public bool Mute { get; init; }
+
+    /// <summary>Reads the window's options from the launcher's extra options.</summary>
+    public static WindowOptions From(LaunchArgs args)
+    {
+        var e = args.Extra;
+        int Int(string key, int fallback, int min)
+        {
+            if (!e.TryGetValue(key, out var v))
+            {
+                return fallback;
+            }
+
+            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            {
+                throw new ArgumentException($"{key} needs a whole number of at least {min}");
+            }
+
+            return n;
+        }
+
+        string? shot = null;
+        if (e.TryGetValue("--screenshot", out var s))
+        {
+            shot = string.IsNullOrWhiteSpace(s) ? throw new ArgumentException("--screenshot needs a file name") : Path.GetFullPath(s);
+        }
+
+        (Vector2, int)? click = null;
+        if (e.TryGetValue("--inject-click", out var c))
+        {
+            click = ParseClick(c ?? string.Empty);
+        }
+
+        return new WindowOptions
+        {
+            Width = Int("--width", 1280, 64),
+            Height = Int("--height", 720, 64),
+            Frames = args.Frames ?? (shot is not null ? 2 : null),
+            Screenshot = shot,
+            InjectClick = click,
+            TestScene = e.ContainsKey("--test-scene"),
+            Mute = e.ContainsKey("--mute"),
+        };
+    }
+
+    /// <summary>"X,Y@FRAME" in 1920x1080 reference pixels.</summary>
+    public static (Vector2, int) ParseClick(string text)
+    {
+        var at = text.Split('@');
+        var xy = at[0].Split(',');
+        if (at.Length != 2 || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !int.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
+        {
+            throw new ArgumentException("--inject-click needs X,Y@FRAME (reference pixels, frame 1 or later)");
+        }
+
+        return (new Vector2(x, y), f);
+    }
+}
+
+/// <summary>
+/// The game in a Raylib window: each frame reads the devices into the engine's input, runs the
+/// UI events and one game frame, draws the scene and the UI, and keeps the sound fed.
+/// </summary>
+public static class WindowRunner
+{
+    public const float FixedStep = 1f / 60f;
+
+    public static int Run(LaunchArgs args)
+    {
+        WindowOptions opts;
+        try
+        {
+            opts = WindowOptions.From(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        if (opts.TestScene)
+        {
+            CrestlineGame.SceneRegistrations.Add(RenderTestScene.Register);
+            args.Options.StartScene ??= RenderTestScene.Name;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (opts.Frames is null)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(opts.Width, opts.Height, "Crestline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no display?). Run with --headless --frames N to play without one.");
+            return 1;
+        }
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var game = CrestlineGame.Create(args.Options);
+        var host = game.Host;
+        var logFile = GameLogFile.Attach(host.Log, game.Stores.DataDir, echoToConsole: true);
+        var result = 0;
+        try
+        {
+            var actions = InputActions.Of(host);
+            ControlBindings.Load(actions, game.Stores.Prefs, host.Log);
+            if (args.Extra.ContainsKey("--reset-controls"))
+            {
+                ControlBindings.Reset(actions, game.Stores.Prefs);
+                host.Log.Info("Control bindings reset to the defaults");
+            }
+            using var audio = AudioOutput.Start(host, !opts.Mute);
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer(AssetsDir(), host.Log);
+            var devices = new DeviceInput(host.Log);
+            var uiInput = new UiInput();
+            var tilt = new TiltEmulator();
+            var settings = RenderSettings.Of(host);
+            var appliedFps = -1;
+
+            game.Boot();
+            var frame = 0;
+            while (!host.QuitRequested)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    host.Quit();
+                    break;
+                }
+
+                frame++;
+                if (opts.Frames is null && settings.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = settings.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+                }
+
+                var w = Raylib.GetScreenWidth();
+                var h = Raylib.GetScreenHeight();
+
+                // Runs for a set number of frames step a fixed clock, so a picture or a test sees the same game time on any machine.
+                var dt = opts.Frames is null ? Raylib.GetFrameTime() : FixedStep;
+                devices.Poll(host.Input, w, h);
+                Inject(host.Input, opts.InjectClick, frame);
+                tilt.Update(actions, host.Input, dt);
+                uiInput.Process(host);
+                host.Frame(dt);
+                audio.Update();
+
+                Raylib.BeginDrawing();
+                scene.Render(host, w, h);
+                ui.Draw(UiTree.Collect(host), w, h, host.Time.UnscaledTime);
+                var last = opts.Frames is { } n && frame >= n;
+
+                // The UI still sits in raylib's batch; flush it so the picture has it.
+                Rlgl.DrawRenderBatchActive();
+                if (last && opts.Screenshot is { } file && !SaveScreenshot(file, host.Log))
+                {
+                    result = 1;
+                }
+
+                Raylib.EndDrawing();
+                host.Input.EndFrame();
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            host.Log.Info($"Window closed after {host.Time.FrameCount} frames in scene '{host.Scenes.Active.Name}'");
+        }
+        finally
+        {
+            game.Shutdown();
+            logFile.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return result;
+    }
+
+    /// <summary>The folder with fonts and pictures: next to the program, or the repository's assets when run from source.</summary>
+    public static string AssetsDir()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "fonts")))
+            {
+                return candidate;
+            }
+        }
+
+        return beside;
+    }
+
+    private static void Inject(InputState input, (Vector2 Point, int Frame)? click, int frame)
+    {
+        if (click is not { } c)
+        {
+            return;
+        }
+
+        if (frame == c.Frame - 1 || frame == c.Frame || frame == c.Frame + 1)
+        {
+            // Hover first, press, then release on the same spot.
+            input.SetPointer(c.Point, frame == c.Frame);
+        }
+    }
+
+    private static bool SaveScreenshot(string file, EngineLog log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot folder for '{file}' could not be made: {ex.Message}");
+            return false;
+        }
+
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, file))
+            {
+                log.Error($"Screenshot could not be written to '{file}'");
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+
+        log.Info($"Screenshot written to '{file}'");
+        return true;
+    }
+}

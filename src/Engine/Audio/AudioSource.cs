@@ -1,0 +1,157 @@
+namespace Crestline.Engine.Audio;
+
+public enum AudioRolloff
+{
+    /// <summary>Full volume up to the minimum distance, then falling as min / distance, silent past the maximum.</summary>
+    Logarithmic,
+
+    /// <summary>Full volume up to the minimum distance, falling in a straight line to silence at the maximum.</summary>
+    Linear,
+}
+
+/// <summary>
+/// Plays a clip into the mixer: looped or once, with volume, pitch (playback speed) and, when
+/// <see cref="SpatialBlend"/> is above 0, distance attenuation and panning from the listener.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float volume = 1f;
+    private float pitch = 1f;
+
+    public AudioClip? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    /// <summary>Starts playing when switched on.</summary>
+    public bool PlayOnAwake { get; set; }
+
+    public bool Mute { get; set; }
+
+    /// <summary>0 to 1.</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Playback speed, 0 to 3; also raises or lowers the tone.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 3f) : 1f;
+    }
+
+    /// <summary>0: heard the same everywhere (music, UI); 1: fully placed in the world.</summary>
+    public float SpatialBlend { get; set; }
+
+    /// <summary>Metres within which a 3D sound plays at full volume.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>Metres beyond which a 3D sound is silent.</summary>
+    public float MaxDistance { get; set; } = 500f;
+
+    public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
+
+    public bool IsPlaying { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Position in the clip, in seconds.</summary>
+    public float PlaybackTime
+    {
+        get => Clip is null ? 0f : (float)(Position / Clip.SampleRate);
+        set => Position = Clip is null ? 0 : Math.Clamp(value, 0f, Clip.Length) * (double)Clip.SampleRate;
+    }
+
+    /// <summary>Position in clip frames (fractional while pitched).</summary>
+    internal double Position { get; set; }
+
+    internal List<(AudioClip Clip, float Volume, double Position)> OneShots { get; } = new();
+
+    public void Play()
+    {
+        if (Clip is null)
+        {
+            return;
+        }
+
+        Position = 0;
+        IsPlaying = true;
+        IsPaused = false;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        Position = 0;
+        OneShots.Clear();
+    }
+
+    public void Pause()
+    {
+        if (IsPlaying)
+        {
+            IsPlaying = false;
+            IsPaused = true;
+        }
+    }
+
+    public void UnPause()
+    {
+        if (IsPaused)
+        {
+            IsPaused = false;
+            IsPlaying = true;
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever is playing (clicks, impacts).</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => OneShots.Add((clip, Math.Clamp(volumeScale, 0f, 1f), 0));
+
+    /// <summary>Gain of a 3D sound at <paramref name="distance"/> metres, before the volume.</summary>
+    public float DistanceGain(float distance)
+    {
+        var min = Math.Max(1e-3f, MinDistance);
+        var max = Math.Max(min, MaxDistance);
+        if (distance <= min)
+        {
+            return 1f;
+        }
+
+        if (distance >= max)
+        {
+            return 0f;
+        }
+
+        return Rolloff == AudioRolloff.Linear ? 1f - ((distance - min) / (max - min)) : min / distance;
+    }
+
+    internal void Finished() => IsPlaying = false;
+
+    protected internal override void OnEnable()
+    {
+        AudioMixer.Of(Host).Add(this);
+        if (PlayOnAwake && !IsPlaying)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        AudioMixer.Of(Host).Remove(this);
+
+        // A switched-off source falls silent, as a player expects.
+        IsPlaying = false;
+        OneShots.Clear();
+    }
+}
+
+/// <summary>The ears of the scene (usually on the camera); 3D sounds are placed relative to it.</summary>
+public sealed class AudioListener : Component
+{
+    protected internal override void OnEnable() => AudioMixer.Of(Host).Listeners.Add(this);
+
+    protected internal override void OnDisable() => AudioMixer.Of(Host).Listeners.Remove(this);
+}
