@@ -36,8 +36,9 @@ internal sealed class CallbackList
 
     public int Length => count;
 
-    /// <summary>Closes holes; the slot numbers are handed back through <paramref name="renumber"/>.</summary>
-    public void Compact(Action<Component, int> renumber)
+    /// <summary>Closes holes; the new slot numbers are handed back through <paramref name="renumber"/>.</summary>
+    public void Compact<TSlot>(TSlot renumber)
+        where TSlot : struct, IPassCall
     {
         if (holes == 0)
         {
@@ -56,7 +57,7 @@ internal sealed class CallbackList
             if (w != r)
             {
                 items[w] = c;
-                renumber(c, w);
+                renumber.SetSlot(c, w);
             }
 
             w++;
@@ -66,4 +67,41 @@ internal sealed class CallbackList
         count = w;
         holes = 0;
     }
+}
+
+/// <summary>One of the host's every-frame passes: the callback it makes and the slot it keeps on the component.</summary>
+internal interface IPassCall
+{
+    string Name { get; }
+
+    void Call(Component c);
+
+    void SetSlot(Component c, int slot);
+}
+
+internal readonly struct FixedCall : IPassCall
+{
+    public string Name => "FixedUpdate";
+
+    public void Call(Component c) => c.FixedUpdate();
+
+    public void SetSlot(Component c, int slot) => c.FixedSlot = slot;
+}
+
+internal readonly struct UpdateCall : IPassCall
+{
+    public string Name => "Update";
+
+    public void Call(Component c) => c.Update();
+
+    public void SetSlot(Component c, int slot) => c.UpdateSlot = slot;
+}
+
+internal readonly struct LateCall : IPassCall
+{
+    public string Name => "LateUpdate";
+
+    public void Call(Component c) => c.LateUpdate();
+
+    public void SetSlot(Component c, int slot) => c.LateSlot = slot;
 }

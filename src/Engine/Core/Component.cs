@@ -200,7 +200,8 @@ public abstract class Component
 
     internal void ActivateFromHierarchy()
     {
-        if (IsDestroyed || gameObject is null)
+        // An earlier component's Awake may have switched the object off again.
+        if (IsDestroyed || gameObject is null || !gameObject.Scene.IsLive || !gameObject.ActiveInHierarchy)
         {
             return;
         }

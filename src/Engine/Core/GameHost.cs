@@ -101,13 +101,13 @@ public sealed class GameHost
 
             // As many physics steps as it takes for physics time to catch up with game time.
             var step = t.FixedDeltaTime;
-            while (step > 0 && t.FixedTime + step <= t.Time + 1e-9)
+            while (step > 0 && t.FixedTime + step <= t.Time + GameTime.Epsilon)
             {
                 t.FixedTime += step;
                 t.InPhysicsStep = true;
                 try
                 {
-                    RunPass(fixedList, 0);
+                    RunPass<FixedCall>(fixedList);
                     foreach (var s in systems.ToArray())
                     {
                         try
@@ -131,10 +131,10 @@ public sealed class GameHost
             }
 
             FlushStarts();
-            RunPass(updateList, 1);
+            RunPass<UpdateCall>(updateList);
             Scheduler.RunInvokes();
             Scheduler.RunRoutines(Scheduler.Phase.Frame);
-            RunPass(lateList, 2);
+            RunPass<LateCall>(lateList);
             foreach (var s in systems.ToArray())
             {
                 try
@@ -313,52 +313,39 @@ public sealed class GameHost
         }
     }
 
-    private void RunPass(CallbackList list, int kind)
+    /// <summary>
+    /// One every-frame call on everything in <paramref name="list"/>. The call is a struct type
+    /// argument so the loop compiles to a plain virtual call per component.
+    /// </summary>
+    private void RunPass<TCall>(CallbackList list)
+        where TCall : struct, IPassCall
     {
-        var items = list.Items;
+        // Components switched on during the pass wait for the next one: the bound is taken once.
         var n = list.Length;
         var i = 0;
         while (i < n)
         {
             try
             {
-                // Components switched on during the pass wait for the next one; the bound is taken once.
                 for (; i < n; i++)
                 {
-                    var c = items[i];
-                    if (c is null || !c.Started)
+                    // Read the array every time: a component added during the pass may have grown it,
+                    // and a component switched off since is cleared only in the new one.
+                    var c = list.Items[i];
+                    if (c is not null && c.Started)
                     {
-                        continue;
-                    }
-
-                    switch (kind)
-                    {
-                        case 0:
-                            c.FixedUpdate();
-                            break;
-                        case 1:
-                            c.Update();
-                            break;
-                        default:
-                            c.LateUpdate();
-                            break;
+                        default(TCall).Call(c);
                     }
                 }
             }
             catch (Exception ex)
             {
-                var name = kind == 0 ? "FixedUpdate" : kind == 1 ? "Update" : "LateUpdate";
-                Log.Error($"{items[i]} failed in {name}: {ex}");
+                Log.Error($"{list.Items[i]} failed in {default(TCall).Name}: {ex}");
                 i++;
             }
         }
 
-        list.Compact(kind switch
-        {
-            0 => static (c, s) => c.FixedSlot = s,
-            1 => static (c, s) => c.UpdateSlot = s,
-            _ => static (c, s) => c.LateSlot = s,
-        });
+        list.Compact(default(TCall));
     }
 
     private void ProcessDestroys()
@@ -381,13 +368,13 @@ public sealed class GameHost
         }
 
         var now = Time.Time;
-        var due = pendingDestroy.Where(p => p.At <= now + 1e-9).ToList();
+        var due = pendingDestroy.Where(p => p.At <= now + GameTime.Epsilon).ToList();
         if (due.Count == 0)
         {
             return;
         }
 
-        pendingDestroy.RemoveAll(p => p.At <= now + 1e-9);
+        pendingDestroy.RemoveAll(p => p.At <= now + GameTime.Epsilon);
         foreach (var (target, _) in due)
         {
             DestroyNow(target);

@@ -186,6 +186,15 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Wakes an object that just moved from a scene still being built into a running one.</summary>
+    internal void WakeInLiveScene()
+    {
+        if (Scene.IsLive && ActiveInHierarchy && !IsDestroyed)
+        {
+            Activate();
+        }
+    }
+
     /// <summary>Runs the enable or disable callbacks of everything under this object after its active state changed.</summary>
     internal void OnHierarchyChanged(bool wasActiveInHierarchy)
     {

@@ -6,6 +6,12 @@ namespace Crestline.Engine;
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// Slack when comparing a clock with a due time: delays and frame durations are floats summed into
+    /// double clocks, so an exact comparison would sometimes wait one frame too many.
+    /// </summary>
+    internal const double Epsilon = 1e-5;
+
     private float timeScale = 1f;
 
     /// <summary>Game time in seconds since the host started (scaled).</summary>

@@ -21,6 +21,9 @@ public sealed class Coroutine
 
     internal double ResumeAt { get; set; }
 
+    /// <summary>The frame in which it began its current wait; waits that resume in a frame resume in a later one.</summary>
+    internal long WaitFrame { get; set; }
+
     internal bool Resuming { get; set; }
 
     public void Stop() => IsFinished = true;
@@ -104,7 +107,7 @@ public sealed class Scheduler
         List<InvokeEntry>? due = null;
         foreach (var i in invokes)
         {
-            if (!i.Cancelled && i.Due <= now + 1e-9)
+            if (!i.Cancelled && i.Due <= now + GameTime.Epsilon)
             {
                 (due ??= new()).Add(i);
             }
@@ -144,7 +147,9 @@ public sealed class Scheduler
             return;
         }
 
+        // Routines started during the pass wait for the next one: the bound is taken once.
         var count = routines.Count;
+        var ended = false;
         for (var i = 0; i < count; i++)
         {
             var co = routines[i];
@@ -154,6 +159,22 @@ public sealed class Scheduler
             }
 
             Advance(co);
+            ended |= co.IsFinished;
+        }
+
+        // A routine waiting for one that just ended goes on in the same pass, as if the two were one.
+        while (ended)
+        {
+            ended = false;
+            for (var i = 0; i < count; i++)
+            {
+                var co = routines[i];
+                if (!co.IsFinished && !co.Resuming && co.Waiting is Coroutine { IsFinished: true })
+                {
+                    Advance(co);
+                    ended |= co.IsFinished;
+                }
+            }
         }
 
         routines.RemoveAll(static r => r.IsFinished);
@@ -163,25 +184,29 @@ public sealed class Scheduler
     {
         switch (co.Waiting)
         {
-            case null:
-                return phase == Phase.Frame;
             case WaitForFixedUpdate:
                 return phase == Phase.Physics;
             case WaitForEndOfFrame:
                 return phase == Phase.EndOfFrame;
-            case WaitForSeconds:
-                return phase == Phase.Frame && host.Time.Time + 1e-9 >= co.ResumeAt;
-            case WaitForSecondsRealtime:
-                return phase == Phase.Frame && host.Time.UnscaledTime + 1e-9 >= co.ResumeAt;
-            case WaitUntil u:
-                return phase == Phase.Frame && Check(co, u.Condition, true);
-            case WaitWhile w:
-                return phase == Phase.Frame && Check(co, w.Condition, false);
             case Coroutine other:
+                // One stopped from outside a pass: its waiter goes on in the next frame pass.
                 return phase == Phase.Frame && other.IsFinished;
-            default:
-                return phase == Phase.Frame;
         }
+
+        // Everything else resumes in the frame pass of a later frame than the one it began waiting in.
+        if (phase != Phase.Frame || host.Time.FrameCount <= co.WaitFrame)
+        {
+            return false;
+        }
+
+        return co.Waiting switch
+        {
+            WaitForSeconds => host.Time.Time + GameTime.Epsilon >= co.ResumeAt,
+            WaitForSecondsRealtime => host.Time.UnscaledTime + GameTime.Epsilon >= co.ResumeAt,
+            WaitUntil u => Check(co, u.Condition, true),
+            WaitWhile w => Check(co, w.Condition, false),
+            _ => true,
+        };
     }
 
     private bool Check(Coroutine co, Func<bool> condition, bool want)
@@ -231,7 +256,14 @@ public sealed class Scheduler
                     continue;
                 }
 
+                if (y is Coroutine { IsFinished: true })
+                {
+                    // Nothing left to wait for.
+                    continue;
+                }
+
                 co.Waiting = y;
+                co.WaitFrame = host.Time.FrameCount;
                 co.ResumeAt = y switch
                 {
                     WaitForSeconds s => host.Time.Time + s.Seconds,

@@ -181,6 +181,7 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         var wasActive = GameObject.ActiveInHierarchy;
+        var wasLive = GameObject.Scene.IsLive;
 
         Parent?.children.Remove(this);
         Parent = parent;
@@ -208,7 +209,15 @@ public sealed class Transform
         }
 
         MarkDirty();
-        GameObject.OnHierarchyChanged(wasActive);
+        if (!wasLive && GameObject.Scene.IsLive)
+        {
+            // Taken out of a scene still being built into a running one: it wakes now.
+            GameObject.WakeInLiveScene();
+        }
+        else
+        {
+            GameObject.OnHierarchyChanged(wasActive);
+        }
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
