@@ -21,11 +21,21 @@ public sealed class SceneLoadOperation
 
     internal IEnumerator<float>? Steps { get; set; }
 
-    internal void Complete()
+    internal void Complete(EngineLog log)
     {
         IsDone = true;
         Progress = 1f;
-        Completed?.Invoke(this);
+        foreach (var handler in Completed?.GetInvocationList() ?? Array.Empty<Delegate>())
+        {
+            try
+            {
+                ((Action<SceneLoadOperation>)handler)(this);
+            }
+            catch (Exception ex)
+            {
+                log.Error($"A handler of the load of scene '{SceneName}' failed: {ex}");
+            }
+        }
     }
 }
 
@@ -40,6 +50,7 @@ public sealed class SceneManager
     private readonly Dictionary<int, Entry> byIndex = new();
     private readonly List<SceneLoadOperation> loads = new();
     private string? deferredLoad;
+    private int activating;
 
     internal SceneManager(GameHost host)
     {
@@ -99,13 +110,15 @@ public sealed class SceneManager
             return;
         }
 
-        if (host.InFrame)
+        // Inside a frame, or from a callback of a scene being switched to, the switch waits until that is over.
+        if (host.InFrame || activating > 0)
         {
             deferredLoad = e.Name;
             return;
         }
 
         LoadNow(e);
+        RunDeferredLoads();
     }
 
     public void LoadScene(int buildIndex)
@@ -157,7 +170,13 @@ public sealed class SceneManager
             return;
         }
 
+        var wasLive = root.Scene.IsLive;
         root.MoveToScene(Persistent);
+        if (!wasLive)
+        {
+            // Kept from the builder of a scene still being built: it runs from now on.
+            root.WakeInLiveScene();
+        }
     }
 
     // Find -------------------------------------------------------------------------
@@ -205,13 +224,7 @@ public sealed class SceneManager
 
     internal void AdvanceLoads()
     {
-        if (deferredLoad is not null)
-        {
-            var name = deferredLoad;
-            deferredLoad = null;
-            LoadNow(byName[name]);
-        }
-
+        RunDeferredLoads();
         if (loads.Count == 0)
         {
             return;
@@ -239,7 +252,8 @@ public sealed class SceneManager
 
         loads.RemoveAt(0);
         Activate(op.Staged!);
-        op.Complete();
+        op.Complete(host.Log);
+        RunDeferredLoads();
     }
 
     private IEnumerable<Scene> Scenes() => new[] { Active, Persistent };
@@ -269,9 +283,32 @@ public sealed class SceneManager
         return null;
     }
 
+    private void RunDeferredLoads()
+    {
+        // A scene woken here may ask for the next one at once (a boot scene); each is switched to in turn.
+        while (deferredLoad is not null && !host.InFrame && activating == 0)
+        {
+            var name = deferredLoad;
+            deferredLoad = null;
+            LoadNow(byName[name]);
+        }
+    }
+
     private IEnumerable<float> Steps(Entry e, Scene staged)
     {
-        using var it = e.Build(staged).GetEnumerator();
+        IEnumerator<float> it;
+        try
+        {
+            // A one-step builder runs entirely in this call.
+            it = e.Build(staged).GetEnumerator();
+        }
+        catch (Exception ex)
+        {
+            host.Log.Error($"Building scene '{e.Name}' failed: {ex}");
+            yield break;
+        }
+
+        using var steps = it;
         while (true)
         {
             bool more;
@@ -306,28 +343,51 @@ public sealed class SceneManager
 
     private void Activate(Scene next)
     {
-        var old = Active;
-        foreach (var root in old.RootObjects.ToArray())
+        activating++;
+        try
         {
-            host.DestroyNow(root);
-        }
-
-        old.IsLive = false;
-        old.IsUnloaded = true;
-        SceneUnloaded?.Invoke(old);
-
-        Active = next;
-        next.IsLive = true;
-        foreach (var root in next.RootObjects.ToArray())
-        {
-            if (root.ActiveInHierarchy && !root.IsDestroyed)
+            var old = Active;
+            foreach (var root in old.RootObjects.ToArray())
             {
-                root.Activate();
+                host.DestroyNow(root);
+            }
+
+            old.IsLive = false;
+            old.IsUnloaded = true;
+            Raise(SceneUnloaded, old);
+
+            Active = next;
+            next.IsLive = true;
+            foreach (var root in next.RootObjects.ToArray())
+            {
+                if (root.ActiveInHierarchy && !root.IsDestroyed)
+                {
+                    root.Activate();
+                }
+            }
+
+            host.Log.Info($"Loaded scene '{next.Name}' ({next.BuildIndex})");
+            Raise(SceneLoaded, next);
+        }
+        finally
+        {
+            activating--;
+        }
+    }
+
+    private void Raise(Action<Scene>? handlers, Scene scene)
+    {
+        foreach (var handler in handlers?.GetInvocationList() ?? Array.Empty<Delegate>())
+        {
+            try
+            {
+                ((Action<Scene>)handler)(scene);
+            }
+            catch (Exception ex)
+            {
+                host.Log.Error($"A scene handler for '{scene.Name}' failed: {ex}");
             }
         }
-
-        host.Log.Info($"Loaded scene '{next.Name}' ({next.BuildIndex})");
-        SceneLoaded?.Invoke(next);
     }
 
     private sealed record Entry(string Name, int BuildIndex, Func<Scene, IEnumerable<float>> Build);

@@ -7,6 +7,7 @@ namespace Crestline.Engine.Testing;
 public sealed class TestHost
 {
     private int sceneSeq;
+    private int buildSeq;
 
     public TestHost(float frameDuration = 1f / 60f, GameHost? host = null)
     {
@@ -24,7 +25,7 @@ public sealed class TestHost
     public Scene Load(Action<Scene> build, string? name = null)
     {
         name ??= $"Test{sceneSeq++}";
-        Host.Scenes.Register(name, 1000 + sceneSeq, build);
+        Host.Scenes.Register(name, 1000 + buildSeq++, build);
         Host.Scenes.LoadScene(name);
         return Host.Scenes.Active;
     }
