@@ -216,13 +216,23 @@ public class InputField : Selectable
         }
     }
 
-    /// <summary>Types at the caret, honouring the limit and the content type.</summary>
+    /// <summary>Types at the caret, honouring the limit and the content type: what does not fit is dropped, never the text after the caret.</summary>
     public void Insert(string s)
     {
         var caret = Math.Clamp(Caret, 0, text.Length);
-        var before = text;
-        Text = text[..caret] + s + text[caret..];
-        Caret = Math.Min(caret + (text.Length - before.Length), text.Length);
+        var next = text;
+        foreach (var ch in s ?? string.Empty)
+        {
+            var candidate = next[..caret] + ch + next[caret..];
+            if (Filter(candidate) == candidate)
+            {
+                next = candidate;
+                caret++;
+            }
+        }
+
+        Text = next;
+        Caret = caret;
     }
 
     public void Backspace()
