@@ -40,23 +40,24 @@ public static class GarageScene
             var b = Button(panel.GameObject, "Tab" + handler, caption, Anchor.TopLeft, 20 + (i * 250), 20, 230, 70);
             b.Bind(ui, handler);
             b.OnClick(() => menu.ShowMode(mode), nameof(RaceMenu.ShowMode));
+            menu.TabButtons[mode] = b;
         }
 
         // Track buttons.
         for (var i = 0; i < EventCatalogue.Tracks.Count; i++)
         {
             var t = EventCatalogue.Tracks[i];
-            Button(panel.GameObject, "Track" + t.Code, t.Name, Anchor.TopLeft, 20, 120 + (i * 92), 380, 80, () => menu.ShowTrack(t.Code), 28);
+            menu.TrackButtons[t.Code] = Button(panel.GameObject, "Track" + t.Code, t.Name, Anchor.TopLeft, 20, 120 + (i * 92), 380, 80, () => menu.ShowTrack(t.Code), 28);
         }
 
-        // Entry lists, one per track and mode.
+        // Entry lists, one per track and mode: a row per event, a button per class group.
         foreach (var t in EventCatalogue.Tracks)
         {
             foreach (var mode in new[] { EventMode.FreeRoam, EventMode.Timed, EventMode.Drift })
             {
                 var list = panel.GameObject.CreateChild($"Entries{t.Code}{mode}");
                 list.AddComponent<UIElement>().Place(Anchor.TopLeft, 430, 120, 720, 780);
-                var row = 0;
+                var rows = new List<int>();
                 foreach (var (handler, track, index, group) in UIRaceselection.Entries)
                 {
                     var ev = EventCatalogue.Find(track, index);
@@ -65,8 +66,18 @@ public static class GarageScene
                         continue;
                     }
 
-                    Button(list, "Entry" + handler, EntryCaption(ev, group), Anchor.TopLeft, 0, row * 84, 720, 74, size: 26).Bind(ui, handler);
-                    row++;
+                    var row = rows.IndexOf(index);
+                    if (row < 0)
+                    {
+                        row = rows.Count;
+                        rows.Add(index);
+                        var kind = Text(list, "Kind" + index, KindOf(ev), Anchor.TopLeft, 0, row * 92, 300, 80, 28);
+                        kind.Align = TextAlign.Left;
+                    }
+
+                    var (x, w) = index < 0 ? (300f, 420f) : (300f + (group * 215f), 205f);
+                    var caption = index < 0 ? "ANY CLASS" : group == 0 ? "D  C  B" : "A  S1  S2  X";
+                    Button(list, "Entry" + handler, caption, Anchor.TopLeft, x, row * 92, w, 80, size: 26).Bind(ui, handler);
                 }
 
                 menu.Lists[(t.Code, mode)] = list;
@@ -121,15 +132,9 @@ public static class GarageScene
         return ui;
     }
 
-    private static string EntryCaption(RaceEvent ev, int group)
+    private static string KindOf(RaceEvent ev)
     {
         var open = ev.Title.IndexOf('(', StringComparison.Ordinal);
-        var kind = open >= 0 ? ev.Title[(open + 1)..].TrimEnd(')') : ev.Title;
-        if (ev.Index < 0)
-        {
-            return kind;
-        }
-
-        return kind + (group == 0 ? "  ·  class D C B" : "  ·  class A S1 S2 X");
+        return open >= 0 ? ev.Title[(open + 1)..].TrimEnd(')') : ev.Title;
     }
 }

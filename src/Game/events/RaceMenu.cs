@@ -1,4 +1,5 @@
 using Crestline.Engine;
+using Crestline.Engine.UI;
 using Crestline.Game.Content;
 using Crestline.Game.Presentation;
 
@@ -13,13 +14,23 @@ public class RaceMenu : Component
     /// <summary>Entry lists by (track code, mode).</summary>
     public readonly Dictionary<(string Track, EventMode Mode), GameObject> Lists = new();
 
+    /// <summary>Track and tab buttons, coloured to show the current choice.</summary>
+    public readonly Dictionary<string, Button> TrackButtons = new();
+    public readonly Dictionary<EventMode, Button> TabButtons = new();
+
     public string Track { get; private set; } = "ACH";
 
     public EventMode Mode { get; private set; } = EventMode.Timed;
 
     public event Action<string>? TrackChosen;
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        // Open on the stored mode so the list shown always agrees with "israce".
+        var stored = Services.TryGet<Crestline.Game.Core.GameStores>()?.SaveFile.LoadInt("israce") ?? 0;
+        Mode = stored is >= 0 and <= 2 ? (EventMode)stored : EventMode.FreeRoam;
+        Refresh();
+    }
 
     public void ShowMode(EventMode mode)
     {
@@ -61,6 +72,16 @@ public class RaceMenu : Component
         foreach (var ((track, mode), list) in Lists)
         {
             list.SetActive(track == Track && mode == Mode);
+        }
+
+        foreach (var (track, b) in TrackButtons)
+        {
+            b.Color = track == Track ? UiBuilder.AccentColor : UiBuilder.ButtonColor;
+        }
+
+        foreach (var (mode, b) in TabButtons)
+        {
+            b.Color = mode == Mode ? UiBuilder.AccentColor : UiBuilder.ButtonColor;
         }
     }
 }
