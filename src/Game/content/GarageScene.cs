@@ -21,7 +21,14 @@ public static class GarageScene
         Text(root.GameObject, "ClassCaption", "CLASS", Anchor.TopRight, -200, 30, 160, 40, 28, TextAlign.Right);
         perf.PerformanceIndex = Text(root.GameObject, "PerformanceIndex", string.Empty, Anchor.TopRight, -40, 20, 140, 60, 52, TextAlign.Right, AccentColor);
 
-        BuildRaceSelection(root.GameObject, perf);
+        var race = BuildRaceSelection(root.GameObject, perf);
+
+        // The track buttons record the chosen track through the best-time board's handlers.
+        var board = race.GameObject.AddComponent<Timing.LapTimeManager>();
+        Timing.BestTimeBoard.FollowTracks(race.GetComponent<RaceMenu>()!, board);
+
+        var loader = race.GetComponent<RaceMenu>()!.go!;
+        Button(root.GameObject, "BestTimesButton", "BEST TIMES", Anchor.TopLeft, 700, 24, 280, 70, () => loader.ChangeToScene(Timing.BestTimeBoard.SceneName), 28);
     }
 
     public static UIRaceselection BuildRaceSelection(GameObject parent, PerformanceTuning perf)

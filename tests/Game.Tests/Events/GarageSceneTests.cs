@@ -29,6 +29,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.True(ButtonNamed("EntryScotlandHillClimb555").Click());
 
         Assert.Equal(1, f.SaveFile.LoadInt("israce"));
+        Assert.Equal("SCOTLAND", f.SaveFile.LoadString("MAP"));
         Assert.Equal(4, f.Prefs.GetInt("SCOTLAND"));
         Assert.Equal(0, f.Prefs.GetInt("CLASS", 9));
         var ui = f.Host.Scenes.FindObjectOfType<UIRaceselection>()!;
