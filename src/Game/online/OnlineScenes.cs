@@ -1,0 +1,210 @@
+using Crestline.Engine;
+using Crestline.Engine.UI;
+using Crestline.Game.Content;
+using Crestline.Game.Events;
+using Crestline.Game.Presentation;
+using static Crestline.Engine.UI.UiBuilder;
+
+namespace Crestline.Game.Online;
+
+/// <summary>
+/// The online menu scenes: the title scene "Start" with registration, login, display name and
+/// recovery; the leaderboard screen; the account screen with deletion.
+/// </summary>
+public static class OnlineScenes
+{
+    public const string LeaderboardsName = "Leaderboards";
+    public const int LeaderboardsNumber = 46;
+    public const string AccountName = "Account";
+    public const int AccountNumber = 47;
+
+    /// <summary>Where the title scene's skip and tutorial buttons lead: the first (test) drive.</summary>
+    public const string FirstDriveScene = SceneNumbers.ScotlandName;
+
+    public static void Register(CrestlineGame game)
+    {
+        var scenes = game.Host.Scenes;
+        scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, scene => BuildStart(scene));
+        scenes.Register(LeaderboardsName, LeaderboardsNumber, scene =>
+        {
+            var root = Screen(scene, "LeaderboardCanvas", new Color(24, 28, 36));
+            BuildLeaderboards(root.GameObject);
+        });
+        scenes.Register(AccountName, AccountNumber, scene =>
+        {
+            var root = Screen(scene, "AccountCanvas", new Color(24, 28, 36));
+            BuildAccount(root.GameObject);
+        });
+    }
+
+    /// <summary>The title scene.</summary>
+    public static AccountManiger BuildStart(Scene scene)
+    {
+        var root = Screen(scene, "StartCanvas", new Color(16, 20, 28));
+        Text(root.GameObject, "Title", "CRESTLINE", Anchor.Top, 0, 40, 900, 110, 96, TextAlign.Center, AccentColor);
+        var loader = root.GameObject.CreateChild("LoadingScreen").AddComponent<LoadingScreen>();
+
+        // Created inactive-first so Awake sees every wired reference.
+        var managerObject = root.GameObject.CreateChild("AccountManiger");
+        managerObject.SetActive(false);
+        var m = managerObject.AddComponent<AccountManiger>();
+        m.onlineScoreTimeData = managerObject.AddComponent<OnlineScoreTimeData>();
+        m.UserName = Text(root.GameObject, "UserName", string.Empty, Anchor.TopRight, -40, 40, 500, 50, 32, TextAlign.Right);
+
+        var combined = Panel(root.GameObject, "CombinedPanel", Anchor.Center, 0, 60, 900, 640);
+        m.CombinedPanel = combined.GameObject;
+
+        // Registration.
+        var reg = Panel(combined.GameObject, "RegisterPanel", Anchor.Stretch, 0, 0, 0, 0);
+        m.RegisterPanel = reg.GameObject;
+        Text(reg.GameObject, "Header", "CREATE AN ACCOUNT", Anchor.Top, 0, 20, 800, 60, 40, TextAlign.Center);
+        Bind(Input(reg.GameObject, "email", "E-mail", Anchor.Top, 0, 100, 700, 64, InputContent.Email), m.Set_email);
+        m.password_r = Bind(Input(reg.GameObject, "password_r", "Password", Anchor.Top, 0, 180, 700, 64, InputContent.Password), m.Set_password);
+        m.username_ID = Bind(Input(reg.GameObject, "username_ID", "Account name", Anchor.Top, 0, 260, 700, 64), m.Set_usernameID);
+        Button(reg.GameObject, "RegisterButton", "REGISTER", Anchor.Top, -180, 350, 320, 76, size: 32).Bind(m, nameof(AccountManiger.OnClickRegister));
+        Button(reg.GameObject, "HaveAccount", "I HAVE AN ACCOUNT", Anchor.Top, 180, 350, 320, 76, size: 26).OnClick(() =>
+        {
+            m.RegisterPanel!.SetActive(false);
+            m.LogInPanel!.SetActive(true);
+        }, "ShowLogIn");
+        (m.REGISTERERROR, m.REGISTERERROR_text) = Notice(reg.GameObject, "REGISTERERROR", 450);
+
+        // Login and recovery.
+        var login = Panel(combined.GameObject, "LogInPanel", Anchor.Stretch, 0, 0, 0, 0);
+        m.LogInPanel = login.GameObject;
+        Text(login.GameObject, "Header", "LOG IN", Anchor.Top, 0, 20, 800, 60, 40, TextAlign.Center);
+        Bind(Input(login.GameObject, "emailLOGin", "E-mail", Anchor.Top, 0, 100, 700, 64, InputContent.Email), m.Set_emailLOGin);
+        m.password_l = Bind(Input(login.GameObject, "password_l", "Password", Anchor.Top, 0, 180, 700, 64, InputContent.Password), m.Set_passwordLOGin);
+        Button(login.GameObject, "LogInButton", "LOG IN", Anchor.Top, -180, 260, 320, 76, size: 32).Bind(m, nameof(AccountManiger.OnClickLogIn));
+        Button(login.GameObject, "NewAccount", "NEW ACCOUNT", Anchor.Top, 180, 260, 320, 76, size: 26).OnClick(() =>
+        {
+            m.LogInPanel!.SetActive(false);
+            m.RegisterPanel!.SetActive(true);
+        }, "ShowRegister");
+        Bind(Input(login.GameObject, "emailRESET", "E-mail for a new password", Anchor.Top, -110, 360, 480, 60, InputContent.Email), m.RESET_PASSWORD);
+        Button(login.GameObject, "ResetButton", "SEND MAIL", Anchor.Top, 260, 360, 220, 60, size: 24).Bind(m, nameof(AccountManiger.resetPassword));
+        m.ResetPassword_text = Text(login.GameObject, "ResetPassword_text", string.Empty, Anchor.Top, 0, 430, 800, 50, 24, TextAlign.Center, new Color(255, 200, 120));
+        (m.LOGINERROR, m.LOGINERROR_text) = Notice(login.GameObject, "LOGINERROR", 490);
+        login.GameObject.SetActive(false);
+
+        // Display name.
+        var name = Panel(combined.GameObject, "UsernamePanel", Anchor.Stretch, 0, 0, 0, 0);
+        m.UsernamePanel = name.GameObject;
+        Text(name.GameObject, "Header", "CHOOSE YOUR DISPLAY NAME", Anchor.Top, 0, 20, 800, 60, 40, TextAlign.Center);
+        m.username_r = Bind(Input(name.GameObject, "username_r", "Display name", Anchor.Top, 0, 120, 700, 64), m.Set_username);
+        Button(name.GameObject, "SetDisplayName", "OK", Anchor.Top, 0, 210, 320, 76, size: 32).Bind(m, nameof(AccountManiger.SetDisplayName));
+        (m.usernameERROR_other, m.usernameERROR_text) = Notice(name.GameObject, "usernameERROR_other", 310);
+        name.GameObject.SetActive(false);
+
+        // Entering the game.
+        var start = Button(root.GameObject, "StartButton", "START", Anchor.Bottom, 0, -60, 420, 90, () => loader.ChangeToScene(SceneNumbers.GarageName), 40);
+        start.Color = AccentColor;
+        m.StartButton = start.GameObject;
+        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, 0, -60, 420, 90, () => loader.ChangeToScene(FirstDriveScene), 40);
+        tutorial.Color = AccentColor;
+        m.StartTutorial = tutorial.GameObject;
+        tutorial.GameObject.SetActive(false);
+        Button(root.GameObject, "ResetTutorial", "REPLAY TUTORIAL", Anchor.BottomRight, -40, -60, 320, 70, size: 24).Bind(m, nameof(AccountManiger.tutores));
+        var skip = Button(root.GameObject, "SkipButton", "PLAY WITHOUT ACCOUNT", Anchor.BottomLeft, 40, -60, 380, 70, size: 24);
+        skip.Bind(m, nameof(AccountManiger.SKIP)).OnClick(() => loader.ChangeToScene(FirstDriveScene), "EnterGame");
+        m.SkipButton = skip.GameObject;
+        var skip2 = Button(root.GameObject, "SkipButton2x", "SKIP", Anchor.BottomLeft, 40, -60, 380, 70, size: 24);
+        skip2.Bind(m, nameof(AccountManiger.SKIP)).OnClick(() => loader.ChangeToScene(FirstDriveScene), "EnterGame");
+        m.SkipButton2x = skip2.GameObject;
+
+        // Automatic-login failure, with try again.
+        var error = Panel(root.GameObject, "ErrorPanel", Anchor.Center, 0, 0, 900, 360, new Color(60, 20, 20, 240));
+        m.ErrorPanel = error.GameObject;
+        m.ErrorPanel_text = Text(error.GameObject, "ErrorPanel_text", string.Empty, Anchor.Top, 0, 30, 820, 200, 28, TextAlign.Center);
+        m.ErrorPanel_text.RichText = false;
+        Button(error.GameObject, "TryAgain", "TRY AGAIN", Anchor.Bottom, 0, -30, 320, 76, size: 30).Bind(m, nameof(AccountManiger.OnClickLogInTRY_AGAIN));
+        error.GameObject.SetActive(false);
+
+        var fade = Screen(scene, "blackfade", Color.Black);
+        fade.Order = 100;
+        m.blackfade = fade.GameObject;
+
+        managerObject.SetActive(true);
+        return m;
+    }
+
+    /// <summary>The leaderboard screen: one button per event, the two pages and the close control.</summary>
+    public static OnlineStats BuildLeaderboards(GameObject parent)
+    {
+        var screen = parent.CreateChild("OnlineStats");
+        screen.SetActive(false);
+        var stats = screen.AddComponent<OnlineStats>();
+        Text(parent, "Header", "LEADERBOARDS", Anchor.TopLeft, 40, 24, 600, 70, 56, color: AccentColor);
+        var back = Button(parent, "backoff", "GARAGE", Anchor.TopRight, -40, 24, 260, 70, () => Timing.EventHud.Change(parent, SceneNumbers.GarageName));
+        stats.backoff = back.GameObject;
+
+        var list = Panel(parent, "LeaderBoardPanel", Anchor.TopLeft, 40, 110, 900, 940);
+        stats.LeaderBoardPanel = list.GameObject;
+        var i = 0;
+        foreach (var s in EventCatalogue.Statistics)
+        {
+            var caption = (s.Slot.Event.Title) + (s.Slot.ClassGroup == 1 ? " (A-X)" : " (D-B)");
+            var col = i % 2;
+            var row = i / 2;
+            Button(list.GameObject, s.SetHandler, caption, Anchor.TopLeft, 10 + (col * 445), 10 + (row * 33), 435, 30, size: 16).Bind(stats, s.SetHandler);
+            i++;
+        }
+
+        var page = Panel(parent, "StartPanel", Anchor.TopLeft, 960, 110, 920, 940, new Color(30, 36, 48));
+        stats.StartPanel = page.GameObject;
+        Text(page.GameObject, "TopHeader", "TOP 15", Anchor.TopLeft, 20, 10, 400, 40, 30);
+        var top = page.GameObject.CreateChild("ListingContainer");
+        top.AddComponent<ScrollView>().Place(Anchor.TopLeft, 20, 60, 880, 500);
+        stats.ListingContainer = top;
+        Text(page.GameObject, "MeHeader", "AROUND YOU", Anchor.TopLeft, 20, 570, 400, 40, 30);
+        var me = page.GameObject.CreateChild("ListingContainerAroundMe");
+        me.AddComponent<ScrollView>().Place(Anchor.TopLeft, 20, 620, 880, 240);
+        stats.ListingContainerAroundMe = me;
+        Button(page.GameObject, "Close", "CLOSE", Anchor.BottomRight, -20, -20, 220, 60).Bind(stats, nameof(OnlineStats.Destroy_LeaderBoard));
+        page.GameObject.SetActive(false);
+
+        var perror = Panel(parent, "Perror", Anchor.Center, 0, 0, 700, 200, new Color(60, 20, 20, 240));
+        Text(perror.GameObject, "Text", "The leaderboard could not be loaded.", Anchor.Center, 0, -20, 640, 60, 30, TextAlign.Center);
+        Button(perror.GameObject, "Close", "CLOSE", Anchor.Bottom, 0, -20, 220, 60).Bind(stats, nameof(OnlineStats.Destroy_LeaderBoard));
+        stats.Perror = perror.GameObject;
+        perror.GameObject.SetActive(false);
+
+        screen.SetActive(true);
+        return stats;
+    }
+
+    /// <summary>The account screen: joined date, name and the delete button.</summary>
+    public static AccountData BuildAccount(GameObject parent)
+    {
+        var holder = parent.CreateChild("AccountData");
+        holder.SetActive(false);
+        var data = holder.AddComponent<AccountData>();
+        Text(parent, "Header", "ACCOUNT", Anchor.TopLeft, 40, 24, 600, 70, 56, color: AccentColor);
+        Button(parent, "Back", "GARAGE", Anchor.TopRight, -40, 24, 260, 70, () => Timing.EventHud.Change(parent, SceneNumbers.GarageName));
+        data.date = Text(parent, "date", string.Empty, Anchor.TopLeft, 60, 160, 900, 50, 34);
+        data.Nick = Text(parent, "Nick", string.Empty, Anchor.TopLeft, 60, 230, 900, 50, 34);
+        data.Nick.RichText = false;
+        data.errorr = Text(parent, "errorr", string.Empty, Anchor.TopLeft, 60, 420, 1200, 120, 28, color: new Color(255, 138, 128));
+        data.errorr.RichText = false;
+        var delete = Button(parent, "DeletePlayer", "DELETE ACCOUNT", Anchor.TopLeft, 60, 320, 380, 76, size: 28);
+        delete.Color = new Color(150, 40, 40);
+        delete.Bind(data, nameof(AccountData.DeletePlayer));
+        holder.SetActive(true);
+        return data;
+    }
+
+    private static InputField Bind(InputField field, Action<string> handler)
+    {
+        field.ValueChanged += handler;
+        return field;
+    }
+
+    private static (GameObject, Label) Notice(GameObject parent, string name, float y)
+    {
+        var box = Panel(parent, name, Anchor.Top, 0, y, 820, 120, new Color(60, 20, 20, 220));
+        var text = Text(box.GameObject, name + "_text", string.Empty, Anchor.Stretch, 10, 10, 10, 10, 24, TextAlign.Center);
+        text.RichText = false; // error reports are shown as sent, not as markup
+        box.GameObject.SetActive(false);
+        return (box.GameObject, text);
+    }
+}

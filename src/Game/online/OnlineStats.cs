@@ -1,0 +1,641 @@
+using System.Reflection;
+using Crestline.Engine;
+using Crestline.Engine.UI;
+using Crestline.Game.Core;
+using Crestline.Game.Events;
+using Crestline.Game.Platform;
+
+namespace Crestline.Game.Online;
+
+/// <summary>
+/// The leaderboard screen: one button per event sends the local best as the event's statistic,
+/// and a second later fetches the top 15 and, when the player has a result, the 9 around them.
+/// Every event's handler triple calls the same routines with its statistic; the names, keys and
+/// value kinds come from <see cref="EventCatalogue.Statistics"/>.
+/// </summary>
+public sealed class OnlineStats : Component
+{
+    public const int TopCount = 15;
+    public const int AroundCount = 9;
+
+    /// <summary>The player's display name, read at the first frame; highlights their own row.</summary>
+    public string name = string.Empty;
+
+    /// <summary>Builds one row under a container at a 0-based row index.</summary>
+    public Func<GameObject, int, LeaderBoardListing> listingTemplate = (parent, index) => LeaderBoardListing.Build(parent, index);
+
+    public GameObject? ListingContainer;
+    public GameObject? ListingContainerAroundMe;
+    public GameObject? Perror;
+    public GameObject? StartPanel;
+    public GameObject? LeaderBoardPanel;
+    public GameObject? backoff;
+
+    // The value sent for each statistic, prepared at the first frame; 0 without a local best.
+    public int ach_sprintA;
+    public int ach_sprintA_H;
+    public int ach_sprintA_r;
+    public int ach_sprintA_r_H;
+    public int ach_sprintB;
+    public int ach_sprintB_H;
+    public int ach_fullSprint;
+    public int ach_fullSprint_H;
+    public int ach_fullSprint_r;
+    public int ach_fullSprint_r_H;
+    public int ach_HillClimb;
+    public int ach_HillClimb_H;
+    public int ach_Drift;
+    public int ach_Drift_r;
+    public int ach_Drift_H;
+    public int ach_Drift_r_H;
+    public int Scot_sprintA;
+    public int Scot_sprintA_H;
+    public int Scot_sprintA_r;
+    public int Scot_sprintA_r_H;
+    public int Scot_fullCircuit;
+    public int Scot_fullCircuit_H;
+    public int Scot_fullCircuit_r;
+    public int Scot_fullCircuit_r_H;
+    public int Scot_HillClimb;
+    public int Scot_HillClimb_H;
+    public int Scot_Drift;
+    public int Scot_Drift_r;
+    public int Scot_Drift_H;
+    public int Scot_Drift_r_H;
+    public int ECR_sprintA;
+    public int ECR_sprintA_H;
+    public int ECR_sprintA_r;
+    public int ECR_sprintA_r_H;
+    public int ECR_fullCircuit;
+    public int ECR_fullCircuit_H;
+    public int ECR_fullCircuit_r;
+    public int ECR_fullCircuit_r_H;
+    public int ECR_Drift;
+    public int ECR_Drift_r;
+    public int ECR_Drift_H;
+    public int ECR_Drift_r_H;
+    public int HTM_fullCircuit;
+    public int HTM_fullCircuit_H;
+    public int HTM_fullCircuit_r;
+    public int HTM_fullCircuit_r_H;
+    public int HTM_Drift;
+    public int HTM_Drift_r;
+    public int HTM_Drift_H;
+    public int HTM_Drift_r_H;
+    public int Grange_Drift;
+    public int Grange_Drift_H;
+    public int Minami_Drift;
+    public int Minami_Drift_H;
+    public int Meihan_Drift;
+    public int Meihan_Drift_H;
+
+    private static readonly Dictionary<string, FieldInfo> ValueFields = FieldsOf(typeof(OnlineStats));
+
+    private readonly Dictionary<GameObject, int> rowsIn = new();
+
+    private GameStores Stores => Services.Get<GameStores>();
+
+    private IGameBackend? Backend => Services.TryGet<IGameBackend>();
+
+    /// <summary>The value field of <paramref name="statistic"/>.</summary>
+    public int ValueOf(string statistic) => (int)ValueFields[statistic].GetValue(this)!;
+
+    protected override void Start()
+    {
+        if (Backend is null)
+        {
+            Log.Warning("OnlineStats: no game backend; leaderboards cannot be fetched");
+        }
+
+        PartOne();
+        PartTwo();
+        name = Stores.Open(AccountManiger.UserNameFile).LoadString(AccountManiger.UserNameKey, string.Empty);
+    }
+
+    /// <summary>Prepares the values of the "ACH" and "SCOTLAND" events.</summary>
+    public void PartOne() => Prepare(s => s.Slot.Track is "ACH" or "SCOTLAND");
+
+    /// <summary>Prepares the values of every other track's events.</summary>
+    public void PartTwo() => Prepare(s => s.Slot.Track is not ("ACH" or "SCOTLAND"));
+
+    private void Prepare(Func<StatisticInfo, bool> which)
+    {
+        var save = Stores.SaveFile;
+        foreach (var stat in EventCatalogue.Statistics.Where(which))
+        {
+            if (!save.KeyExists(stat.LocalBestKey))
+            {
+                continue;
+            }
+
+            var value = stat.Slot.Mode == EventMode.Timed
+                ? LeaderboardText.TimeValue(save.LoadFloat(stat.LocalBestKey))
+                : save.LoadInt(stat.LocalBestKey);
+            ValueFields[stat.Name].SetValue(this, value);
+        }
+    }
+
+    private static StatisticInfo Info(string statistic) =>
+        EventCatalogue.Statistics.First(s => s.Name == statistic);
+
+    /// <summary>An event button: upload the local best (if any), fetch the pages a second later.</summary>
+    private void SetStatistic(string statistic)
+    {
+        var stat = Info(statistic);
+        backoff?.SetActive(false);
+        StartPanel?.SetActive(true);
+        Invoke(stat.GetHandler, 1f);
+        if (!Stores.SaveFile.KeyExists(stat.LocalBestKey))
+        {
+            return;
+        }
+
+        var backend = Backend;
+        if (backend is null)
+        {
+            ShowError("no game backend");
+            return;
+        }
+
+        backend.UpdatePlayerStatistics(new[] { new StatisticValue(stat.Name, ValueOf(stat.Name)) }, () => { }, OnErrorUpload);
+    }
+
+    private void GetStatistic(string statistic)
+    {
+        var stat = Info(statistic);
+        var backend = Backend;
+        if (backend is null)
+        {
+            ShowError("no game backend");
+            return;
+        }
+
+        var timed = stat.Slot.Mode == EventMode.Timed;
+        backend.GetLeaderboard(stat.Name, 0, TopCount, timed ? OnGett_race : OnGett_drift, OnErrorLeaderboard);
+        var own = stat.OwnResultInBestTimes ? Stores.BestTimes : Stores.SaveFile;
+        if (own.KeyExists(stat.OwnResultKey))
+        {
+            HandlerCache.Resolve(this, stat.MeHandler)();
+        }
+    }
+
+    private void MeStatistic(string statistic)
+    {
+        var stat = Info(statistic);
+        var backend = Backend;
+        if (backend is null)
+        {
+            ShowError("no game backend");
+            return;
+        }
+
+        var timed = stat.Slot.Mode == EventMode.Timed;
+        backend.GetLeaderboardAroundPlayer(stat.Name, AroundCount, timed ? my_OnGett_race : my_OnGett_drift, OnErrorLeaderboard);
+    }
+
+    public void OnErrorLeaderboard(BackendError error) => ShowError(error.ErrorReport);
+
+    public void OnErrorUpload(BackendError error) => ShowError(error.ErrorReport);
+
+    private void ShowError(string report)
+    {
+        Log.Warning("Leaderboard request failed: " + report);
+        Perror?.SetActive(true);
+        LeaderBoardPanel?.SetActive(false);
+        StartPanel?.SetActive(false);
+    }
+
+    // Row renderers ----------------------------------------------------------
+    public void OnGett_race(IReadOnlyList<LeaderboardEntry> entries) => Draw(ListingContainer, entries, timed: true, ownPage: false);
+
+    public void OnGett_drift(IReadOnlyList<LeaderboardEntry> entries) => Draw(ListingContainer, entries, timed: false, ownPage: false);
+
+    public void my_OnGett_race(IReadOnlyList<LeaderboardEntry> entries) => Draw(ListingContainerAroundMe, entries, timed: true, ownPage: true);
+
+    public void my_OnGett_drift(IReadOnlyList<LeaderboardEntry> entries) => Draw(ListingContainerAroundMe, entries, timed: false, ownPage: true);
+
+    private void Draw(GameObject? container, IReadOnlyList<LeaderboardEntry> entries, bool timed, bool ownPage)
+    {
+        if (container is null || container.IsDestroyed)
+        {
+            Log.Warning("OnlineStats: a leaderboard container is missing; rows not drawn");
+            return;
+        }
+
+        foreach (var e in entries)
+        {
+            rowsIn.TryGetValue(container, out var n);
+            rowsIn[container] = n + 1;
+            var row = listingTemplate(container, n);
+            if (row.DisplayName is not null)
+            {
+                row.DisplayName.Text = e.DisplayName ?? string.Empty;
+            }
+
+            if (row.Position is not null)
+            {
+                row.Position.Text = (e.Position + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
+            }
+
+            if (ownPage && row.panel is not null && string.Equals(e.DisplayName, name, StringComparison.Ordinal))
+            {
+                row.panel.Color = LeaderBoardListing.OwnRowColor;
+            }
+
+            if (row.time_score is not null)
+            {
+                row.time_score.Text = timed ? LeaderboardText.Time(e.Value) : LeaderboardText.Score(e.Value);
+            }
+        }
+    }
+
+    /// <summary>The close control: clears both pages and returns to the event list.</summary>
+    public void Destroy_LeaderBoard()
+    {
+        backoff?.SetActive(true);
+        ClearRows(ListingContainer);
+        Destroy_AroundMeLeaderBoard();
+        Perror?.SetActive(false);
+        LeaderBoardPanel?.SetActive(false);
+        StartPanel?.SetActive(false);
+    }
+
+    public void Destroy_AroundMeLeaderBoard()
+    {
+        backoff?.SetActive(true);
+        ClearRows(ListingContainerAroundMe);
+        Perror?.SetActive(false);
+        LeaderBoardPanel?.SetActive(false);
+        StartPanel?.SetActive(false);
+    }
+
+    private void ClearRows(GameObject? container)
+    {
+        if (container is null)
+        {
+            return;
+        }
+
+        var children = container.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            Destroy(children[i].GameObject);
+        }
+
+        rowsIn[container] = 0;
+    }
+
+    internal static Dictionary<string, FieldInfo> FieldsOf(Type type)
+    {
+        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var stat in EventCatalogue.Statistics)
+        {
+            var f = type.GetField(stat.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (f is null || f.FieldType != typeof(int))
+            {
+                throw new InvalidOperationException($"{type.Name} has no int field for statistic {stat.Name}");
+            }
+
+            map[stat.Name] = f;
+        }
+
+        return map;
+    }
+
+    // Handlers, one triple per event, as the leaderboard screen binds them.
+    public void Set_ach_sprintA() => SetStatistic(nameof(ach_sprintA));
+
+    public void Gett_ach_sprintA() => GetStatistic(nameof(ach_sprintA));
+
+    public void Me_ach_sprintA() => MeStatistic(nameof(ach_sprintA));
+
+    public void Set_ach_sprintA_H() => SetStatistic(nameof(ach_sprintA_H));
+
+    public void Gett_ach_sprintA_H() => GetStatistic(nameof(ach_sprintA_H));
+
+    public void Me_ach_sprintA_H() => MeStatistic(nameof(ach_sprintA_H));
+
+    public void Set_ach_sprintA_r() => SetStatistic(nameof(ach_sprintA_r));
+
+    public void Gett_ach_sprintA_r() => GetStatistic(nameof(ach_sprintA_r));
+
+    public void Me_ach_sprintA_r() => MeStatistic(nameof(ach_sprintA_r));
+
+    public void Set_ach_sprintA_r_H() => SetStatistic(nameof(ach_sprintA_r_H));
+
+    public void Gett_sprintA_r_H() => GetStatistic(nameof(ach_sprintA_r_H));
+
+    public void Me_sprintA_r_H() => MeStatistic(nameof(ach_sprintA_r_H));
+
+    public void Set_ach_ach_sprintB() => SetStatistic(nameof(ach_sprintB));
+
+    public void Gett_ach_sprintB() => GetStatistic(nameof(ach_sprintB));
+
+    public void Me_ach_sprintB() => MeStatistic(nameof(ach_sprintB));
+
+    public void Set_ach_sprintB_H() => SetStatistic(nameof(ach_sprintB_H));
+
+    public void Gett_ach_sprintB_H() => GetStatistic(nameof(ach_sprintB_H));
+
+    public void Me_ach_sprintB_H() => MeStatistic(nameof(ach_sprintB_H));
+
+    public void Set_ach_fullSprint() => SetStatistic(nameof(ach_fullSprint));
+
+    public void Gett_ach_fullSprint() => GetStatistic(nameof(ach_fullSprint));
+
+    public void Me_ach_fullSprint() => MeStatistic(nameof(ach_fullSprint));
+
+    public void Set_ach_fullSprint_H() => SetStatistic(nameof(ach_fullSprint_H));
+
+    public void Gett_ach_fullSprint_H() => GetStatistic(nameof(ach_fullSprint_H));
+
+    public void Me_ach_fullSprint_H() => MeStatistic(nameof(ach_fullSprint_H));
+
+    public void Set_ach_fullSprint_r() => SetStatistic(nameof(ach_fullSprint_r));
+
+    public void Gett_ach_fullSprint_r() => GetStatistic(nameof(ach_fullSprint_r));
+
+    public void Me_ach_fullSprint_r() => MeStatistic(nameof(ach_fullSprint_r));
+
+    public void Set_ach_fullSprint_r_H() => SetStatistic(nameof(ach_fullSprint_r_H));
+
+    public void Gett_ach_fullSprint_r_H() => GetStatistic(nameof(ach_fullSprint_r_H));
+
+    public void Me_ach_fullSprint_r_H() => MeStatistic(nameof(ach_fullSprint_r_H));
+
+    public void Set_ach_HillClimb() => SetStatistic(nameof(ach_HillClimb));
+
+    public void Gett_ach_HillClimb() => GetStatistic(nameof(ach_HillClimb));
+
+    public void Me_ach_HillClimb() => MeStatistic(nameof(ach_HillClimb));
+
+    public void Set_ach_HillClimb_H() => SetStatistic(nameof(ach_HillClimb_H));
+
+    public void Gett_ach_HillClimb_H() => GetStatistic(nameof(ach_HillClimb_H));
+
+    public void Me_ach_HillClimb_H() => MeStatistic(nameof(ach_HillClimb_H));
+
+    public void Set_ach_Drift() => SetStatistic(nameof(ach_Drift));
+
+    public void Gett_ach_Drift() => GetStatistic(nameof(ach_Drift));
+
+    public void Me_ach_Drift() => MeStatistic(nameof(ach_Drift));
+
+    public void Set_ach_Drift_r() => SetStatistic(nameof(ach_Drift_r));
+
+    public void Gett_ach_Drift_r() => GetStatistic(nameof(ach_Drift_r));
+
+    public void Me_ach_Drift_r() => MeStatistic(nameof(ach_Drift_r));
+
+    public void Set_ach_Drift_H() => SetStatistic(nameof(ach_Drift_H));
+
+    public void Gett_ach_Drift_H() => GetStatistic(nameof(ach_Drift_H));
+
+    public void Me_ach_Drift_H() => MeStatistic(nameof(ach_Drift_H));
+
+    public void Set_ach_Drift_r_H() => SetStatistic(nameof(ach_Drift_r_H));
+
+    public void Gett_ach_Drift_r_H() => GetStatistic(nameof(ach_Drift_r_H));
+
+    public void Me_ach_Drift_r_H() => MeStatistic(nameof(ach_Drift_r_H));
+
+    public void Set_Scot_sprintA() => SetStatistic(nameof(Scot_sprintA));
+
+    public void Gett_Scot_sprintA() => GetStatistic(nameof(Scot_sprintA));
+
+    public void Me_Scot_sprintA() => MeStatistic(nameof(Scot_sprintA));
+
+    public void Set_Scot_sprintA_H() => SetStatistic(nameof(Scot_sprintA_H));
+
+    public void Gett_Scot_sprintA_H() => GetStatistic(nameof(Scot_sprintA_H));
+
+    public void Me_Scot_sprintA_H() => MeStatistic(nameof(Scot_sprintA_H));
+
+    public void Set_Scot_sprintA_r() => SetStatistic(nameof(Scot_sprintA_r));
+
+    public void Gett_Scot_sprintA_r() => GetStatistic(nameof(Scot_sprintA_r));
+
+    public void Me_Scot_sprintA_r() => MeStatistic(nameof(Scot_sprintA_r));
+
+    public void Set_Scot_sprintA_r_H() => SetStatistic(nameof(Scot_sprintA_r_H));
+
+    public void Gett_Scot_sprintA_r_H() => GetStatistic(nameof(Scot_sprintA_r_H));
+
+    public void Me_Scot_sprintA_r_H() => MeStatistic(nameof(Scot_sprintA_r_H));
+
+    public void Set_Scot_fullCircuit() => SetStatistic(nameof(Scot_fullCircuit));
+
+    public void Gett_Scot_fullCircuit() => GetStatistic(nameof(Scot_fullCircuit));
+
+    public void Me_Scot_fullCircuit() => MeStatistic(nameof(Scot_fullCircuit));
+
+    public void Set_Scot_fullCircuit_H() => SetStatistic(nameof(Scot_fullCircuit_H));
+
+    public void Gett_Scot_fullCircuit_H() => GetStatistic(nameof(Scot_fullCircuit_H));
+
+    public void Me_Scot_fullCircuit_H() => MeStatistic(nameof(Scot_fullCircuit_H));
+
+    public void Set_Scot_fullCircuit_r() => SetStatistic(nameof(Scot_fullCircuit_r));
+
+    public void Gett_Scot_fullCircuit_r() => GetStatistic(nameof(Scot_fullCircuit_r));
+
+    public void Me_Scot_fullCircuit_r() => MeStatistic(nameof(Scot_fullCircuit_r));
+
+    public void Set_Scot_fullCircuit_r_H() => SetStatistic(nameof(Scot_fullCircuit_r_H));
+
+    public void Gett_Scot_fullCircuit_r_H() => GetStatistic(nameof(Scot_fullCircuit_r_H));
+
+    public void Me_Scot_fullCircuit_r_H() => MeStatistic(nameof(Scot_fullCircuit_r_H));
+
+    public void Set_Scot_HillClimb() => SetStatistic(nameof(Scot_HillClimb));
+
+    public void Gett_Scot_HillClimb() => GetStatistic(nameof(Scot_HillClimb));
+
+    public void Me_Scot_HillClimb() => MeStatistic(nameof(Scot_HillClimb));
+
+    public void Set_Scot_HillClimb_H() => SetStatistic(nameof(Scot_HillClimb_H));
+
+    public void Gett_Scot_HillClimb_H() => GetStatistic(nameof(Scot_HillClimb_H));
+
+    public void Me_Scot_HillClimb_H() => MeStatistic(nameof(Scot_HillClimb_H));
+
+    public void Set_Scot_Drift() => SetStatistic(nameof(Scot_Drift));
+
+    public void Gett_Scot_Drift() => GetStatistic(nameof(Scot_Drift));
+
+    public void Me_Scot_Drift() => MeStatistic(nameof(Scot_Drift));
+
+    public void Set_Scot_Drift_r() => SetStatistic(nameof(Scot_Drift_r));
+
+    public void Gett_Scot_Drift_r() => GetStatistic(nameof(Scot_Drift_r));
+
+    public void Me_Scot_Drift_r() => MeStatistic(nameof(Scot_Drift_r));
+
+    public void Set_Scot_Drift_H() => SetStatistic(nameof(Scot_Drift_H));
+
+    public void Gett_Scot_Drift_H() => GetStatistic(nameof(Scot_Drift_H));
+
+    public void Me_Scot_Drift_H() => MeStatistic(nameof(Scot_Drift_H));
+
+    public void Set_Scot_Drift_r_H() => SetStatistic(nameof(Scot_Drift_r_H));
+
+    public void Gett_Scot_Drift_r_H() => GetStatistic(nameof(Scot_Drift_r_H));
+
+    public void Me_Scot_Drift_r_H() => MeStatistic(nameof(Scot_Drift_r_H));
+
+    public void Set_ECR_sprintA() => SetStatistic(nameof(ECR_sprintA));
+
+    public void Gett_ECR_sprintA() => GetStatistic(nameof(ECR_sprintA));
+
+    public void Me_ECR_sprintA() => MeStatistic(nameof(ECR_sprintA));
+
+    public void Set_ECR_sprintA_H() => SetStatistic(nameof(ECR_sprintA_H));
+
+    public void Gett_ECR_sprintA_H() => GetStatistic(nameof(ECR_sprintA_H));
+
+    public void Me_ECR_sprintA_H() => MeStatistic(nameof(ECR_sprintA_H));
+
+    public void Set_ECR_sprintA_r() => SetStatistic(nameof(ECR_sprintA_r));
+
+    public void Gett_ECR_sprintA_r() => GetStatistic(nameof(ECR_sprintA_r));
+
+    public void Me_ECR_sprintA_r() => MeStatistic(nameof(ECR_sprintA_r));
+
+    public void Set_ECR_sprintA_r_H() => SetStatistic(nameof(ECR_sprintA_r_H));
+
+    public void Gett_ECR_sprintA_r_H() => GetStatistic(nameof(ECR_sprintA_r_H));
+
+    public void Me_ECR_sprintA_r_H() => MeStatistic(nameof(ECR_sprintA_r_H));
+
+    public void Set_ECR_fullCircuit() => SetStatistic(nameof(ECR_fullCircuit));
+
+    public void Gett_ECR_fullCircuit() => GetStatistic(nameof(ECR_fullCircuit));
+
+    public void Me_ECR_fullCircuit() => MeStatistic(nameof(ECR_fullCircuit));
+
+    public void Set_ECR_fullCircuit_H() => SetStatistic(nameof(ECR_fullCircuit_H));
+
+    public void Gett_ECR_fullCircuit_H() => GetStatistic(nameof(ECR_fullCircuit_H));
+
+    public void Me_ECR_fullCircuit_H() => MeStatistic(nameof(ECR_fullCircuit_H));
+
+    public void Set_ECR_fullCircuit_r() => SetStatistic(nameof(ECR_fullCircuit_r));
+
+    public void Gett_ECR_fullCircuit_r() => GetStatistic(nameof(ECR_fullCircuit_r));
+
+    public void Me_ECR_fullCircuit_r() => MeStatistic(nameof(ECR_fullCircuit_r));
+
+    public void Set_ECR_fullCircuit_r_H() => SetStatistic(nameof(ECR_fullCircuit_r_H));
+
+    public void Gett_ECR_fullCircuit_r_H() => GetStatistic(nameof(ECR_fullCircuit_r_H));
+
+    public void Me_ECR_fullCircuit_r_H() => MeStatistic(nameof(ECR_fullCircuit_r_H));
+
+    public void Set_ECR_Drift() => SetStatistic(nameof(ECR_Drift));
+
+    public void Gett_ECR_Drift() => GetStatistic(nameof(ECR_Drift));
+
+    public void Me_ECR_Drift() => MeStatistic(nameof(ECR_Drift));
+
+    public void Set_ECR_Drift_r() => SetStatistic(nameof(ECR_Drift_r));
+
+    public void Gett_ECR_Drift_r() => GetStatistic(nameof(ECR_Drift_r));
+
+    public void Me_ECR_Drift_r() => MeStatistic(nameof(ECR_Drift_r));
+
+    public void Set_ECR_Drift_H() => SetStatistic(nameof(ECR_Drift_H));
+
+    public void Gett_ECR_Drift_H() => GetStatistic(nameof(ECR_Drift_H));
+
+    public void Me_ECR_Drift_H() => MeStatistic(nameof(ECR_Drift_H));
+
+    public void Set_ECR_Drift_r_H() => SetStatistic(nameof(ECR_Drift_r_H));
+
+    public void Gett_ECR_Drift_r_H() => GetStatistic(nameof(ECR_Drift_r_H));
+
+    public void Me_ECR_Drift_r_H() => MeStatistic(nameof(ECR_Drift_r_H));
+
+    public void Set_HTM_fullCircuit() => SetStatistic(nameof(HTM_fullCircuit));
+
+    public void Gett_HTM_fullCircuit() => GetStatistic(nameof(HTM_fullCircuit));
+
+    public void Me_HTM_fullCircuit() => MeStatistic(nameof(HTM_fullCircuit));
+
+    public void Set_HTM_fullCircuit_H() => SetStatistic(nameof(HTM_fullCircuit_H));
+
+    public void Gett_HTM_fullCircuit_H() => GetStatistic(nameof(HTM_fullCircuit_H));
+
+    public void Me_HTM_fullCircuit_H() => MeStatistic(nameof(HTM_fullCircuit_H));
+
+    public void Set_HTM_fullCircuit_r() => SetStatistic(nameof(HTM_fullCircuit_r));
+
+    public void Gett_HTM_fullCircuit_r() => GetStatistic(nameof(HTM_fullCircuit_r));
+
+    public void Me_HTM_fullCircuit_r() => MeStatistic(nameof(HTM_fullCircuit_r));
+
+    public void Set_HTM_fullCircuit_r_H() => SetStatistic(nameof(HTM_fullCircuit_r_H));
+
+    public void Gett_HTM_fullCircuit_r_H() => GetStatistic(nameof(HTM_fullCircuit_r_H));
+
+    public void Me_HTM_fullCircuit_r_H() => MeStatistic(nameof(HTM_fullCircuit_r_H));
+
+    public void Set_HTM_Drift() => SetStatistic(nameof(HTM_Drift));
+
+    public void Gett_HTM_Drift() => GetStatistic(nameof(HTM_Drift));
+
+    public void Me_HTM_Drift() => MeStatistic(nameof(HTM_Drift));
+
+    public void Set_HTM_Drift_r() => SetStatistic(nameof(HTM_Drift_r));
+
+    public void Gett_HTM_Drift_r() => GetStatistic(nameof(HTM_Drift_r));
+
+    public void Me_HTM_Drift_r() => MeStatistic(nameof(HTM_Drift_r));
+
+    public void Set_HTM_Drift_H() => SetStatistic(nameof(HTM_Drift_H));
+
+    public void Gett_HTM_Drift_H() => GetStatistic(nameof(HTM_Drift_H));
+
+    public void Me_HTM_Drift_H() => MeStatistic(nameof(HTM_Drift_H));
+
+    public void Set_HTM_Drift_r_H() => SetStatistic(nameof(HTM_Drift_r_H));
+
+    public void Gett_HTM_Drift_r_H() => GetStatistic(nameof(HTM_Drift_r_H));
+
+    public void Me_HTM_Drift_r_H() => MeStatistic(nameof(HTM_Drift_r_H));
+
+    public void Set_Grange_Drift() => SetStatistic(nameof(Grange_Drift));
+
+    public void Gett_Grange_Drift() => GetStatistic(nameof(Grange_Drift));
+
+    public void Me_Grange_Drift() => MeStatistic(nameof(Grange_Drift));
+
+    public void Set_Grange_Drift_H() => SetStatistic(nameof(Grange_Drift_H));
+
+    public void Gett_Grange_Drift_H() => GetStatistic(nameof(Grange_Drift_H));
+
+    public void Me_Grange_Drift_H() => MeStatistic(nameof(Grange_Drift_H));
+
+    public void Set_Minami_Drift() => SetStatistic(nameof(Minami_Drift));
+
+    public void Gett_Minami_Drift() => GetStatistic(nameof(Minami_Drift));
+
+    public void Me_Minami_Drift() => MeStatistic(nameof(Minami_Drift));
+
+    public void Set_Minami_Drift_H() => SetStatistic(nameof(Minami_Drift_H));
+
+    public void Gett_Minami_Drift_H() => GetStatistic(nameof(Minami_Drift_H));
+
+    public void Me_Minami_Drift_H() => MeStatistic(nameof(Minami_Drift_H));
+
+    public void Set_Meihan_Drift() => SetStatistic(nameof(Meihan_Drift));
+
+    public void Gett_Meihan_Drift() => GetStatistic(nameof(Meihan_Drift));
+
+    public void Me_Meihan_Drift() => MeStatistic(nameof(Meihan_Drift));
+
+    public void Set_Meihan_Drift_H() => SetStatistic(nameof(Meihan_Drift_H));
+
+    public void Gett_Meihan_Drift_H() => GetStatistic(nameof(Meihan_Drift_H));
+
+    public void Me_Meihan_Drift_H() => MeStatistic(nameof(Meihan_Drift_H));
+}
