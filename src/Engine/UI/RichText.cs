@@ -93,10 +93,11 @@ public static class RichText
 
         bool TryApply(string tag)
         {
-            var t = tag.Trim();
+            // Tags are written tight, as in "<size=30>": "a < b > c" stays text.
+            var t = tag;
             if (t.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
             {
-                var v = t[5..].Trim().Trim('"');
+                var v = t[5..].Trim('"');
                 if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0)
                 {
                     return false;
@@ -110,7 +111,7 @@ public static class RichText
 
             if (t.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
             {
-                var v = t[6..].Trim().Trim('"');
+                var v = t[6..].Trim('"');
                 var c = v.StartsWith('#') ? Color.FromHex(v) : Named.TryGetValue(v, out var n) ? n : null;
                 if (c is null)
                 {
@@ -123,7 +124,7 @@ public static class RichText
                 return true;
             }
 
-            switch (t.ToLowerInvariant())
+            switch (t)
             {
                 case "/size" when sizes.Count > 0:
                     Flush();
