@@ -40,6 +40,12 @@ public class DriftManager : Component
     public DriftTimer? dis;
     public GameObject? diso;
     public IRaceFinish? finish;
+
+    /// <summary>The player's car: source of its speed.</summary>
+    public IWheelContacts? vp;
+
+    /// <summary>The same car: source of the wheel states (slip).</summary>
+    public IWheelContacts? vehicle;
     public bool collect;
 
     private Coroutine? endTimer;
@@ -171,11 +177,25 @@ public class DriftManager : Component
     {
     }
 
+    /// <summary>The wheel whose sideways slip decides a drift.</summary>
+    public const int SlipWheel = 3;
+
     /// <summary>Sideways tyre slip of wheel 3 in m/s, unsigned.</summary>
-    protected virtual float ReadSlip() => 0f;
+    protected virtual float ReadSlip()
+    {
+        var car = vehicle ??= FindCar();
+        return car is null || car.WheelCount <= SlipWheel ? 0f : Math.Abs(car.TireSlip(SlipWheel).X);
+    }
 
     /// <summary>The car's speed in m/s, positive forwards.</summary>
-    protected virtual float ReadSpeed() => 0f;
+    protected virtual float ReadSpeed() => (vp ??= FindCar())?.Speed ?? 0f;
+
+    // The car appears a second into the scene; until the scene wires it, find the player's by its tag.
+    private IWheelContacts? FindCar()
+    {
+        var car = Scenes.FindWithTag("Finish");
+        return car?.GetComponent<IWheelContacts>() ?? car?.GetComponentInChildren<IWheelContacts>();
+    }
 
     private void Bank(float slip)
     {

@@ -20,7 +20,9 @@ public sealed class ScriptedWheels : Component, IWheelContacts
 
     public string? GroundMaterial(int wheel) => Materials[wheel];
 
-    public Vector2 TireSlip(int wheel) => Vector2.Zero;
+    public Vector2[] Slips { get; set; } = new Vector2[4];
+
+    public Vector2 TireSlip(int wheel) => Slips[wheel];
 }
 
 /// <summary>Gates as real trigger boxes in the physics world, crossed by a real moving body.</summary>
