@@ -1,0 +1,310 @@
+using Crestline.Engine.UI;
+using Crestline.Game.Online;
+
+namespace Crestline.Game.Tests.Online;
+
+public sealed class TitleSceneTests : IDisposable
+{
+    private readonly OnlineFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private void Register(string email = "rider@example.com", string password = "secret123", string account = "rider")
+    {
+        f.Type("email", email);
+        f.Type("password_r", password);
+        f.Type("username_ID", account);
+        f.Click("RegisterButton");
+        f.Settle();
+    }
+
+    private void LogIn(string email, string password)
+    {
+        f.Type("emailLOGin", email);
+        f.Type("password_l", password);
+        f.Click("LogInButton");
+        f.Settle();
+    }
+
+    private void Restart()
+    {
+        f.Client.Logout();
+        f.NewStores();
+        f.StartTitle();
+    }
+
+    [Fact]
+    public void First_start_shows_registration_and_the_single_skip_button_then_SkipButton2x_after_skipping()
+    {
+        f.StartTitle();
+        Assert.True(f.Shown("RegisterPanel"));
+        Assert.False(f.Shown("LogInPanel"));
+        Assert.False(f.Shown("UsernamePanel"));
+        Assert.True(f.Shown("SkipButton"));
+        Assert.False(f.Shown("SkipButton2x"));
+        Assert.False(f.Shown("StartButton"));
+        Assert.True(f.Shown("blackfade"));
+        f.Test.Run(3.1f);
+        Assert.False(f.Shown("blackfade"));
+
+        f.Manager.SKIP();
+        Restart();
+        Assert.False(f.Shown("SkipButton"));
+        Assert.True(f.Shown("SkipButton2x"));
+    }
+
+    [Fact]
+    public void Input_limits_and_hidden_password_fields_are_set_at_the_first_frame()
+    {
+        var m = f.StartTitle();
+        Assert.Equal(9, m.username_r!.CharacterLimit);
+        Assert.Equal(10, m.username_ID!.CharacterLimit);
+        Assert.Equal(InputContent.Password, m.password_r!.Content);
+        Assert.Equal(InputContent.Password, m.password_l!.Content);
+        Assert.Equal(Platform.BackendSettings.TitleId, f.Client.TitleId);
+    }
+
+    [Fact]
+    public async Task Registration_logs_in_keeps_the_credentials_encrypted_and_asks_for_a_display_name()
+    {
+        f.StartTitle();
+        Register();
+
+        Assert.Equal(1, f.SaveFile.LoadInt("loged"));
+        Assert.Equal("2024/05/01 09:30:15", f.SaveFile.LoadString("date_time"));
+        Assert.True(f.Shown("UsernamePanel"));
+        Assert.False(f.Shown("RegisterPanel"));
+        Assert.False(f.Shown("StartTutorial"));
+        Assert.False(f.Shown("SkipButton"));
+        Assert.Equal("rider@example.com", f.Credentials.GetString(AccountManiger.EmailKey));
+        var onDisk = File.ReadAllBytes(f.Credentials.DataPath);
+        Assert.DoesNotContain("secret123", System.Text.Encoding.UTF8.GetString(onDisk));
+        Assert.DoesNotContain("rider@example.com", System.Text.Encoding.UTF8.GetString(onDisk));
+
+        var data = await f.Transport.GetUserDataAsync(await TicketOf(), f.Client.AccountId!, CancellationToken.None);
+        Assert.Equal("2024/05/01 09:30:15", data["date_time"].Value);
+
+        f.Type("username_r", "Speedy");
+        f.Click("SetDisplayName");
+        f.Settle();
+        Assert.Equal("Speedy", f.UserNameFile.LoadString(AccountManiger.UserNameKey));
+        Assert.Equal("Speedy", f.Manager.UserName!.Text);
+        Assert.False(f.Shown("CombinedPanel"));
+        Assert.True(f.Shown("StartTutorial"));
+    }
+
+    private async Task<string> TicketOf()
+    {
+        // The client keeps its ticket private; log in beside it to read the account's data.
+        return (await f.Transport.LoginAsync("rider@example.com", "secret123", CancellationToken.None)).SessionTicket;
+    }
+
+    [Theory]
+    [InlineData("not-an-email", "secret123", "rider", "Email address is not valid")]
+    [InlineData("rider@example.com", "123", "rider", "Password must be between")]
+    [InlineData("rider@example.com", "secret123", "r", "Username must be between")]
+    public void A_refused_registration_shows_the_backend_report_and_stays_on_the_panel(string email, string password, string account, string expected)
+    {
+        f.StartTitle();
+        Register(email, password, account);
+        Assert.True(f.Shown("REGISTERERROR"));
+        Assert.Contains("Invalid input parameters", f.Manager.REGISTERERROR_text!.Text);
+        Assert.Contains(expected, f.Manager.REGISTERERROR_text.Text);
+        Assert.True(f.Shown("RegisterPanel"));
+        Assert.False(f.SaveFile.KeyExists("loged"));
+        Assert.False(f.Credentials.HasKey(AccountManiger.EmailKey));
+    }
+
+    [Fact]
+    public void A_taken_email_is_refused_with_its_report()
+    {
+        f.RegisterElsewhere("rider");
+        f.StartTitle();
+        Register("RIDER@example.com", "secret123", "other");
+        Assert.Contains("Email address not available", f.Manager.REGISTERERROR_text!.Text);
+    }
+
+    [Fact]
+    public void Automatic_login_without_a_local_display_name_shows_the_name_panel_even_if_the_account_has_one()
+    {
+        f.RegisterElsewhere("rider", "OnServer");
+        f.Credentials.SetString(AccountManiger.EmailKey, "rider@example.com");
+        f.Credentials.SetString(AccountManiger.PasswordKey, "secret123");
+
+        f.StartTitle();
+        Assert.True(f.Shown("UsernamePanel"));
+        Assert.False(f.Shown("StartButton"));
+        Assert.False(f.Shown("RegisterPanel"));
+        Assert.False(f.UserNameFile.KeyExists(AccountManiger.UserNameKey));
+        Assert.Equal(f.Client.AccountId, f.Manager.myID);
+        Assert.Equal(1, f.SaveFile.LoadInt("loged"));
+    }
+
+    [Theory]
+    [InlineData(1, "StartButton", "StartTutorial")]
+    [InlineData(0, "StartTutorial", "StartButton")]
+    public void Automatic_login_with_a_name_offers_start_or_tutorial_by_tuto(int tuto, string shown, string hidden)
+    {
+        f.RegisterElsewhere("rider", "OnServer");
+        f.Credentials.SetString(AccountManiger.EmailKey, "rider@example.com");
+        f.Credentials.SetString(AccountManiger.PasswordKey, "secret123");
+        f.UserNameFile.Save(AccountManiger.UserNameKey, "Local");
+        f.SaveFile.Save("tuto", tuto);
+
+        f.StartTitle();
+        Assert.True(f.Shown(shown));
+        Assert.False(f.Shown(hidden));
+        Assert.False(f.Shown("CombinedPanel"));
+        Assert.Equal("OnServer", f.UserNameFile.LoadString(AccountManiger.UserNameKey));
+        Assert.Equal("OnServer", f.Manager.UserName!.Text);
+    }
+
+    [Fact]
+    public void A_failed_automatic_login_shows_the_error_panel_and_try_again_repeats_it()
+    {
+        f.RegisterElsewhere("rider");
+        f.Credentials.SetString(AccountManiger.EmailKey, "rider@example.com");
+        f.Credentials.SetString(AccountManiger.PasswordKey, "changed-elsewhere");
+
+        f.StartTitle();
+        Assert.True(f.Shown("ErrorPanel"));
+        Assert.Equal("Invalid email address or password", f.Manager.ErrorPanel_text!.Text);
+        Assert.False(f.SaveFile.KeyExists("loged"));
+
+        f.Manager.passwordLOGin = "secret123"; // as if the stored password had been right
+        f.Click("TryAgain");
+        f.Settle();
+        Assert.Equal(1, f.SaveFile.LoadInt("loged"));
+        Assert.True(f.Shown("UsernamePanel"));
+    }
+
+    [Fact]
+    public async Task Manual_login_stores_the_profile_name_restores_results_and_never_asks_for_a_name()
+    {
+        var other = f.RegisterElsewhere("rider", "OnServer");
+        await f.Transport.UpdateStatisticsAsync(other.SessionTicket, new[] { new Backend.StatisticItem("ach_sprintA", -62346) }, CancellationToken.None);
+        f.SaveFile.Save("tuto", 1);
+
+        f.StartTitle();
+        f.Click("HaveAccount");
+        LogIn("rider@example.com", "secret123");
+
+        Assert.False(f.Shown("UsernamePanel"));
+        Assert.False(f.Shown("CombinedPanel"));
+        Assert.True(f.Shown("StartButton"));
+        Assert.Equal("OnServer", f.UserNameFile.LoadString(AccountManiger.UserNameKey));
+        Assert.Equal("01:02:346", f.Stores.BestTimes.LoadString("TACHsprintA"));
+        Assert.Equal(2, f.SaveFile.LoadInt("TACHsprintAmedal"));
+        Assert.Equal("secret123", f.Credentials.GetString(AccountManiger.PasswordKey));
+        Assert.True(f.Host.Log.Contains("Received the following Statistics:"));
+    }
+
+    [Fact]
+    public void Manual_login_of_an_account_without_a_name_still_does_not_show_the_name_panel()
+    {
+        f.RegisterElsewhere("rider");
+        f.StartTitle();
+        f.Click("HaveAccount");
+        LogIn("rider@example.com", "secret123");
+        Assert.False(f.Shown("UsernamePanel"));
+        Assert.False(f.UserNameFile.KeyExists(AccountManiger.UserNameKey));
+    }
+
+    [Fact]
+    public void A_failed_manual_login_shows_its_notice_with_the_report()
+    {
+        f.RegisterElsewhere("rider");
+        f.StartTitle();
+        f.Click("HaveAccount");
+        LogIn("rider@example.com", "wrong-one");
+        Assert.True(f.Shown("LOGINERROR"));
+        Assert.Equal("Invalid email address or password", f.Manager.LOGINERROR_text!.Text);
+        Assert.True(f.Shown("LogInPanel"));
+        Assert.False(f.Credentials.HasKey(AccountManiger.EmailKey));
+    }
+
+    [Fact]
+    public void Password_recovery_success_names_the_typed_email_inside_the_markup()
+    {
+        f.RegisterElsewhere("rider");
+        f.StartTitle();
+        f.Click("HaveAccount");
+        f.Type("emailRESET", "rider@example.com");
+        f.Click("ResetButton");
+        f.Settle();
+        Assert.Equal("<color=white>Password rest mail has been sent to rider@example.com</color>", f.Manager.ResetPassword_text!.Text);
+        var outbox = ((Backend.Client.EmbeddedTransport)f.Transport).OutboxFolder;
+        Assert.Single(Directory.GetFiles(outbox, "*.eml"));
+
+        f.Type("emailRESET", "nonsense");
+        f.Click("ResetButton");
+        f.Settle();
+        Assert.StartsWith("Invalid input parameters", f.Manager.ResetPassword_text.Text);
+    }
+
+    [Fact]
+    public void Tutorial_reset_offers_the_tutorial_again()
+    {
+        f.SaveFile.Save("tuto", 1);
+        f.StartTitle();
+        f.Click("ResetTutorial");
+        Assert.Equal(0, f.SaveFile.LoadInt("tuto", 5));
+    }
+
+    [Fact]
+    public async Task After_account_deletion_the_next_start_is_a_first_start()
+    {
+        f.StartTitle();
+        Register();
+        f.Type("username_r", "Speedy");
+        f.Click("SetDisplayName");
+        f.Settle();
+        f.Stores.BestTimes.Save("TACHsprintA", "01:02:346");
+        f.Stores.Prefs.SetInt("CLASS", 1);
+        var id = f.Client.AccountId!;
+
+        f.Host.Scenes.Register(OnlineScenes.AccountName, OnlineScenes.AccountNumber, s => OnlineScenes.BuildAccount(s.Create<UIElement>("Root").GameObject));
+        f.Host.Scenes.LoadScene(OnlineScenes.AccountName);
+        f.Test.Step();
+        f.Settle();
+        var account = f.Host.Scenes.Active.AllObjects.Select(o => o.GetComponent<AccountData>()).First(a => a is not null)!;
+        Assert.Equal("Joined: 2024/05/01 09:30:15", account.date!.Text);
+        Assert.Equal("Username: Speedy", account.Nick!.Text);
+        Assert.Equal(id, account.MyAccountID);
+
+        f.Click("DeletePlayer");
+        f.Settle();
+        Assert.Equal("Start", f.Host.Scenes.Active.Name);
+        Assert.False(f.Credentials.HasKey(AccountManiger.EmailKey));
+        Assert.False(f.Credentials.HasKey(AccountManiger.PasswordKey));
+        Assert.False(f.Stores.Prefs.HasKey("CLASS"));
+        Assert.False(f.Stores.BestTimes.KeyExists("TACHsprintA"));
+        Assert.False(f.SaveFile.KeyExists("loged"));
+        Assert.False(f.UserNameFile.KeyExists(AccountManiger.UserNameKey));
+        await Assert.ThrowsAsync<Backend.BackendException>(() => f.Transport.LoginAsync("rider@example.com", "secret123", CancellationToken.None));
+
+        Restart();
+        Assert.True(f.Shown("RegisterPanel"));
+        Assert.True(f.Shown("SkipButton"));
+        Assert.False(f.Shown("SkipButton2x"));
+    }
+
+    [Fact]
+    public void A_failed_deletion_shows_the_report_and_keeps_everything()
+    {
+        f.StartTitle();
+        Register();
+        f.Host.Scenes.Register(OnlineScenes.AccountName, OnlineScenes.AccountNumber, s => OnlineScenes.BuildAccount(s.Create<UIElement>("Root").GameObject));
+        f.Host.Scenes.LoadScene(OnlineScenes.AccountName);
+        f.Test.Step();
+        f.Settle();
+        f.Client.Logout(); // the session is gone: the backend refuses
+
+        f.Click("DeletePlayer");
+        f.Settle();
+        Assert.Equal(OnlineScenes.AccountName, f.Host.Scenes.Active.Name);
+        Assert.StartsWith("Must be logged in", f.Find("errorr").GetComponent<Label>()!.Text);
+        Assert.True(f.Credentials.HasKey(AccountManiger.EmailKey));
+        Assert.Equal(1, f.SaveFile.LoadInt("loged"));
+    }
+}
