@@ -1,4 +1,5 @@
 using Crestline.Engine;
+using Crestline.Game.Platform;
 
 namespace Crestline.Game.Drift;
 
@@ -13,12 +14,11 @@ public class DriftCollision : Component
     /// <summary>Shared by every instance: the local car is in an "other" volume.</summary>
     public static bool isin;
 
-    /// <summary>Whether the car this sits on is driven by this player; a remote car in a room says no.</summary>
-    public Func<bool>? isLocalPlayer;
-
     protected override void Start()
     {
-        if (isLocalPlayer is not null && !isLocalPlayer())
+        // A remote player's car in a room keeps no flag of its own.
+        var view = GetComponentInParent<NetworkView>();
+        if (view is { IsAssigned: true, IsMine: false })
         {
             Destroy(this);
         }

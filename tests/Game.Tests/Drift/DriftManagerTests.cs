@@ -3,6 +3,8 @@ using Crestline.Game.Drift;
 
 namespace Crestline.Game.Tests.Drift;
 
+// Shares the static contact flag.
+[Collection("DriftCollision.isin")]
 public sealed class DriftManagerTests : IDisposable
 {
     private readonly DriftEventFixture e = new();
