@@ -285,6 +285,39 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Delayed_destroys_fire_each_at_its_own_time_and_leave_the_later_ones_waiting()
+    {
+        var objects = new Dictionary<string, GameObject>();
+        test.Load(s =>
+        {
+            foreach (var name in new[] { "Soon", "Late", "Middle" })
+            {
+                objects[name] = s.CreateObject(name);
+                objects[name].AddRecorder(log);
+            }
+        });
+        test.Host.Destroy(objects["Soon"], 0.1f);
+        test.Host.Destroy(objects["Late"], 1f);
+        test.Host.Destroy(objects["Middle"], 0.3f);
+        test.Host.Destroy(objects["Late"], 0.5f); // a second, earlier request wins
+        test.Step();
+        test.Run(0.12f);
+        Assert.True(objects["Soon"].IsDestroyed);
+        Assert.False(objects["Middle"].IsDestroyed);
+        Assert.False(objects["Late"].IsDestroyed);
+
+        test.Run(0.2f);
+        Assert.True(objects["Middle"].IsDestroyed);
+        Assert.False(objects["Late"].IsDestroyed);
+
+        test.Run(0.2f);
+        Assert.True(objects["Late"].IsDestroyed);
+        test.Run(0.6f); // past the first, later request too
+        Assert.Equal(1, log.Count("Late.OnDestroy"));
+        Assert.Equal(3, log.Calls.Count(c => c.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_component_switched_off_by_an_earlier_one_in_the_same_pass_gets_no_call_even_when_the_list_grows()
     {
         // The meddler sits first; it adds a component (growing the host's list past its first

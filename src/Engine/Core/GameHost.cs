@@ -367,15 +367,30 @@ public sealed class GameHost
             return;
         }
 
-        var now = Time.Time;
-        var due = pendingDestroy.Where(p => p.At <= now + GameTime.Epsilon).ToList();
-        if (due.Count == 0)
+        // No lambda here: its captured clock would cost an allocation on every frame.
+        var now = Time.Time + GameTime.Epsilon;
+        List<GameObject>? due = null;
+        var kept = 0;
+        for (var i = 0; i < pendingDestroy.Count; i++)
+        {
+            var p = pendingDestroy[i];
+            if (p.At <= now)
+            {
+                (due ??= new()).Add(p.Target);
+            }
+            else
+            {
+                pendingDestroy[kept++] = p;
+            }
+        }
+
+        if (due is null)
         {
             return;
         }
 
-        pendingDestroy.RemoveAll(p => p.At <= now + GameTime.Epsilon);
-        foreach (var (target, _) in due)
+        pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
+        foreach (var target in due)
         {
             DestroyNow(target);
         }
