@@ -92,7 +92,7 @@ public static class BestTimeBoard
         var slot = row.Slot;
         var bg = Panel(list, "Row" + row.BestKey, Anchor.TopLeft, column * 905, line * 68, 895, 62, new Color(30, 36, 48));
         var caption = slot.Event.Title + (slot.ClassGroup == 0 ? "  D C B" : "  A S1 S2 X");
-        Text(bg.GameObject, "Title", caption, Anchor.Left, 12, 0, 470, 56, 22);
+        Text(bg.GameObject, "Title", caption, Anchor.Left, 12, 0, 480, 56, 20);
         row.Label(board) = Text(bg.GameObject, "Best", "-:-:-", Anchor.Left, 490, 0, 280, 56, 22);
         row.Gold(board) = Picture(bg.GameObject, "gold", EventHud.GoldColor, 0);
         row.Silver(board) = Picture(bg.GameObject, "silver", EventHud.SilverColor, 1);
