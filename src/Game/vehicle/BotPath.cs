@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Crestline.Game.Vehicle;
+
+/// <summary>
+/// A road's centre line for the driving bot: a polyline (closed for circuits), with distance along
+/// it, curvature and road width at every point. Positions in world metres; distances along the line
+/// in metres from the first point.
+/// </summary>
+public sealed class BotPath
+{
+    private readonly Vector3[] points;
+    private readonly float[] widths;
+    private readonly float[] cumulative; // distance of each point from the first
+    private readonly float[] curvature; // 1/m, unsigned, at each point
+
+    /// <param name="points">At least two points, in driving order; for a closed line the last does not repeat the first.</param>
+    /// <param name="closed">Whether the line joins its last point back to its first (a circuit).</param>
+    /// <param name="widths">Full road width at each point, metres; null for no limit known.</param>
+    public BotPath(IReadOnlyList<Vector3> points, bool closed, IReadOnlyList<float>? widths = null)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Count < 2)
+        {
+            throw new ArgumentException("a centre line needs at least two points", nameof(points));
+        }
+
+        if (widths is not null && widths.Count != points.Count)
+        {
+            throw new ArgumentException("one width per point", nameof(widths));
+        }
+
+        this.points = points.ToArray();
+        this.widths = widths?.ToArray() ?? Enumerable.Repeat(float.PositiveInfinity, points.Count).ToArray();
+        Closed = closed;
+        var n = this.points.Length;
+        cumulative = new float[n];
+        for (var i = 1; i < n; i++)
+        {
+            cumulative[i] = cumulative[i - 1] + Flat(this.points[i] - this.points[i - 1]).Length();
+        }
+
+        Length = cumulative[n - 1] + (closed ? Flat(this.points[0] - this.points[n - 1]).Length() : 0f);
+        if (Length <= 0f)
+        {
+            throw new ArgumentException("the centre line has no length", nameof(points));
+        }
+
+        curvature = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            curvature[i] = CurvatureAtPoint(i);
+        }
+    }
+
+    public bool Closed { get; }
+
+    /// <summary>Length of the line (once round for a closed one), metres.</summary>
+    public float Length { get; }
+
+    public int Count => points.Length;
+
+    public IReadOnlyList<Vector3> Points => points;
+
+    /// <summary>Wraps a distance into the line (closed) or clamps it to its ends (open).</summary>
+    public float Wrap(float s)
+    {
+        if (!Closed)
+        {
+            return Math.Clamp(s, 0f, Length);
+        }
+
+        s %= Length;
+        return s < 0 ? s + Length : s;
+    }
+
+    /// <summary>The point at distance <paramref name="s"/> along the line.</summary>
+    public Vector3 PointAt(float s)
+    {
+        var (i, t) = Locate(s);
+        return Vector3.Lerp(points[i], points[Next(i)], t);
+    }
+
+    /// <summary>Unit direction of travel at distance <paramref name="s"/>, flat.</summary>
+    public Vector3 DirectionAt(float s)
+    {
+        var (i, _) = Locate(s);
+        var d = Flat(points[Next(i)] - points[i]);
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    /// <summary>Curvature (1/m, unsigned) at distance <paramref name="s"/>, between the points' values.</summary>
+    public float CurvatureAt(float s)
+    {
+        var (i, t) = Locate(s);
+        return curvature[i] + ((curvature[Next(i)] - curvature[i]) * t);
+    }
+
+    /// <summary>Full road width at distance <paramref name="s"/>; infinity when not known.</summary>
+    public float WidthAt(float s)
+    {
+        var (i, t) = Locate(s);
+        return widths[i] + ((widths[Next(i)] - widths[i]) * t);
+    }
+
+    /// <summary>
+    /// The nearest point of the line to <paramref name="p"/> (on the ground plane): its distance along
+    /// the line and the signed sideways offset (positive right of the direction of travel), metres.
+    /// With <paramref name="nearS"/> only segments within <paramref name="window"/> metres of it are
+    /// searched, so a car is not snapped onto another part of a road that passes close by.
+    /// </summary>
+    public (float S, float Offset) Project(Vector3 p, float? nearS = null, float window = 60f)
+    {
+        var best = float.MaxValue;
+        var bestS = 0f;
+        var bestOffset = 0f;
+        var segments = Closed ? points.Length : points.Length - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            if (nearS is { } ns)
+            {
+                var mid = cumulative[i];
+                var gap = Closed ? MathF.Min(MathF.Abs(Wrap(mid - ns)), MathF.Abs(Length - Wrap(mid - ns))) : MathF.Abs(mid - ns);
+                if (gap > window + SegmentLength(i))
+                {
+                    continue;
+                }
+            }
+
+            var a = Flat(points[i]);
+            var b = Flat(points[Next(i)]);
+            var ab = b - a;
+            var len2 = ab.LengthSquared();
+            var t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(Flat(p) - a, ab) / len2, 0f, 1f) : 0f;
+            var q = a + (ab * t);
+            var d2 = (Flat(p) - q).LengthSquared();
+            if (d2 < best)
+            {
+                best = d2;
+                bestS = cumulative[i] + (t * MathF.Sqrt(len2));
+                var dir = len2 > 1e-12f ? ab / MathF.Sqrt(len2) : Vector3.UnitZ;
+                var right = new Vector3(dir.Z, 0, -dir.X);
+                bestOffset = Vector3.Dot(Flat(p) - q, right);
+            }
+        }
+
+        if (best == float.MaxValue && nearS is not null)
+        {
+            return Project(p);
+        }
+
+        return (Wrap(bestS), bestOffset);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private int Next(int i) => Closed ? (i + 1) % points.Length : Math.Min(i + 1, points.Length - 1);
+
+    private float SegmentLength(int i) => Flat(points[Next(i)] - points[i]).Length();
+
+    private (int Index, float T) Locate(float s)
+    {
+        s = Wrap(s);
+        var i = Array.BinarySearch(cumulative, s);
+        if (i < 0)
+        {
+            i = ~i - 1;
+        }
+
+        i = Math.Clamp(i, 0, points.Length - 1);
+        if (!Closed && i == points.Length - 1)
+        {
+            return (Math.Max(0, i - 1), 1f);
+        }
+
+        var len = SegmentLength(i);
+        return (i, len > 1e-6f ? Math.Clamp((s - cumulative[i]) / len, 0f, 1f) : 0f);
+    }
+
+    /// <summary>1 / radius of the circle through a point and its neighbours (0 at the ends of an open line).</summary>
+    private float CurvatureAtPoint(int i)
+    {
+        var n = points.Length;
+        if (!Closed && (i == 0 || i == n - 1))
+        {
+            return 0f;
+        }
+
+        var a = Flat(points[(i - 1 + n) % n]);
+        var b = Flat(points[i]);
+        var c = Flat(points[(i + 1) % n]);
+        var ab = (b - a).Length();
+        var bc = (c - b).Length();
+        var ca = (a - c).Length();
+        var cross = MathF.Abs(((b.X - a.X) * (c.Z - a.Z)) - ((b.Z - a.Z) * (c.X - a.X)));
+        var denom = ab * bc * ca;
+        return denom > 1e-9f ? 2f * cross / denom : 0f;
+    }
+}
