@@ -150,6 +150,9 @@ public static class OnlineScenes
             i++;
         }
 
+        // The close control hides the event list; this brings it back.
+        Button(parent, "Events", "EVENTS", Anchor.TopRight, -320, 24, 260, 70, () => stats.LeaderBoardPanel!.SetActive(true));
+
         var page = Panel(parent, "StartPanel", Anchor.TopLeft, 960, 110, 920, 940, new Color(30, 36, 48));
         stats.StartPanel = page.GameObject;
         Text(page.GameObject, "TopHeader", "TOP 15", Anchor.TopLeft, 20, 10, 400, 40, 30);
