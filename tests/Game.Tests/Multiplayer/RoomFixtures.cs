@@ -91,3 +91,108 @@ public static class TestPrefabs
 
     public static Vector3 At(float x, float y, float z) => new(x, y, z);
 }
+
+/// <summary>A room service whose answers the test scripts: already in a joined room, slow to disconnect; it keeps the poses sent.</summary>
+public sealed class ScriptedRoom : IRoomService
+{
+    private readonly GameHost host;
+    private int disconnectAt = -1;
+
+    public ScriptedRoom(GameHost host) => this.host = host;
+
+    public List<string> Calls { get; } = new();
+
+    public List<TransformSample> Sent { get; } = new();
+
+    public int FramesToDisconnect { get; set; }
+
+    public int Disconnects { get; private set; }
+
+    public string GameVersion => "1.1.2";
+
+    public RoomConnectionState State => IsConnected ? (InRoom ? RoomConnectionState.InRoom : RoomConnectionState.ConnectedToMaster) : RoomConnectionState.Disconnected;
+
+    public bool IsConnected => disconnectAt < 0 || host.Time.FrameCount < disconnectAt;
+
+    public bool OfflineMode
+    {
+        get => false;
+        set => Calls.Add($"OfflineMode={value}");
+    }
+
+    public bool InLobby => false;
+
+    public bool InRoom { get; set; }
+
+    public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
+
+    public string NickName { get; set; } = "me";
+
+    public RoomPlayer? LocalPlayer => null;
+
+    public RoomInfo? CurrentRoom => null;
+
+    public IReadOnlyList<RoomPlayer> PlayerList => Array.Empty<RoomPlayer>();
+
+    public RoomPlayer? MasterClient => null;
+
+    public bool IsMasterClient => false;
+
+    public bool AutomaticallySyncScene { get; set; }
+
+    public int RoomSceneNumber => -1;
+
+    public bool ConnectUsingSettings(string gameVersion) => true;
+
+    public void Disconnect()
+    {
+        Disconnects++;
+        disconnectAt = (int)host.Time.FrameCount + FramesToDisconnect;
+    }
+
+    public bool Reconnect() => true;
+
+    public bool JoinLobby() => true;
+
+    public bool LeaveLobby() => true;
+
+    public bool CreateRoom(string name, RoomOptions? options = null)
+    {
+        Calls.Add($"CreateRoom {name}");
+        return true;
+    }
+
+    public bool JoinRoom(string name) => true;
+
+    public bool LeaveRoom() => true;
+
+    public bool SetMasterClient(RoomPlayer player) => false;
+
+    public void LoadLevel(int sceneNumber)
+    {
+    }
+
+    public GameObject? Instantiate(string prefabName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        Calls.Add(FormattableString.Invariant($"Instantiate {prefabName} {position} group {group}"));
+        return null;
+    }
+
+    public bool Destroy(NetworkView view) => true;
+
+    public bool Rpc(NetworkView view, string method, RpcTarget target, params object?[] args) => true;
+
+    public void RegisterSceneView(NetworkView view)
+    {
+    }
+
+    public void SendTransform(NetworkView view, TransformSample sample) => Sent.Add(sample);
+
+    public void AddCallbackTarget(IRoomCallbacks target)
+    {
+    }
+
+    public void RemoveCallbackTarget(IRoomCallbacks target)
+    {
+    }
+}
