@@ -174,6 +174,19 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
+    public void Calls_keep_running_while_the_component_is_disabled_or_its_object_switched_off()
+    {
+        // Unlike routines, delayed calls end only with their component or an explicit cancel.
+        var c = NewCaller();
+        c.Invoke(nameof(Caller.First), 0.2f);
+        c.Invoke(nameof(Caller.Second), 0.2f);
+        c.Enabled = false;
+        c.GameObject.SetActive(false);
+        test.Step(3);
+        Assert.Equal(new[] { "First", "Second" }, c.Order);
+    }
+
+    [Fact]
     public void Calls_stop_when_their_scene_is_unloaded()
     {
         var c = NewCaller();

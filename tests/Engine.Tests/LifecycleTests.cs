@@ -268,6 +268,54 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void What_an_OnDestroy_destroys_in_turn_goes_at_the_end_of_the_same_frame()
+    {
+        Recorder? car = null;
+        GameObject? nameTag = null;
+        test.Load(s =>
+        {
+            car = s.CreateObject("Car").AddRecorder(log);
+            nameTag = s.CreateObject("NameTag");
+            nameTag.AddRecorder(log);
+            var badge = nameTag.AddRecorder(log, "Badge");
+            car.Hooks["OnDestroy"] = x => x.Destroy(nameTag);
+            car.Hooks["OnDisable"] = x => x.Destroy(badge);
+        });
+        test.Step();
+        log.Clear();
+
+        car!.Hooks["Update"] = x => x.Destroy(x.GameObject);
+        test.Step();
+        Assert.True(car.GameObject.IsDestroyed);
+        Assert.True(nameTag!.IsDestroyed);
+        Assert.Equal(new[] { "Car.OnDisable", "Car.OnDestroy", "Badge.OnDisable", "Badge.OnDestroy", "NameTag.OnDisable", "NameTag.OnDestroy" }, log.Calls.SkipWhile(c => !c.EndsWith("OnDisable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Moving_an_object_under_a_switched_off_parent_disables_it_and_moving_it_back_enables_it()
+    {
+        GameObject? off = null;
+        Recorder? r = null;
+        test.Load(s =>
+        {
+            off = s.CreateObject("Off");
+            off.SetActive(false);
+            r = s.CreateObject("A").AddRecorder(log);
+        });
+        test.Step();
+        log.Clear();
+
+        r!.Transform.SetParent(off!.Transform);
+        Assert.Equal(new[] { "A.OnDisable" }, log.Calls);
+        Assert.False(r.GameObject.ActiveInHierarchy);
+        Assert.True(r.GameObject.ActiveSelf);
+        test.Step();
+        r.Transform.SetParent(null);
+        test.Step();
+        Assert.Equal(new[] { "A.OnDisable", "A.OnEnable", "A.FixedUpdate", "A.Update", "A.LateUpdate" }, log.Calls);
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_that_long_in_game_time()
     {
         GameObject? go = null;

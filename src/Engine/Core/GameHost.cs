@@ -350,8 +350,20 @@ public sealed class GameHost
 
     private void ProcessDestroys()
     {
+        // What an OnDisable or OnDestroy destroys in turn goes in the same frame. The bound only
+        // guards against objects that keep destroying each other's replacements.
+        for (var round = 0; round < 32 && DestroyDue(); round++)
+        {
+        }
+    }
+
+    /// <summary>Destroys what is due; false when nothing was.</summary>
+    private bool DestroyDue()
+    {
+        var any = false;
         if (pendingComponentDestroy.Count > 0)
         {
+            any = true;
             var comps = pendingComponentDestroy.ToArray();
             pendingComponentDestroy.Clear();
             foreach (var c in comps)
@@ -364,7 +376,7 @@ public sealed class GameHost
 
         if (pendingDestroy.Count == 0)
         {
-            return;
+            return any;
         }
 
         // No lambda here: its captured clock would cost an allocation on every frame.
@@ -386,7 +398,7 @@ public sealed class GameHost
 
         if (due is null)
         {
-            return;
+            return any;
         }
 
         pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
@@ -394,6 +406,8 @@ public sealed class GameHost
         {
             DestroyNow(target);
         }
+
+        return true;
     }
 
     private void DestroyComponentState(Component c)
