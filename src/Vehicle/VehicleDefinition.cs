@@ -1,0 +1,199 @@
+using System.Numerics;
+using Crestline.Engine;
+
+namespace Crestline.Vehicle;
+
+/// <summary>
+/// The physical make-up of a car: body, wheels, suspension, drivetrain and aids. A definition is
+/// data; <see cref="VehicleFactory"/> builds a drivable car from it. Lengths in metres, the car's
+/// origin on the ground under the middle of the wheelbase, +z forward.
+/// </summary>
+public sealed class VehicleDefinition
+{
+    public string name = "Car";
+
+    public float mass = 1400f;
+
+    /// <summary>Height of the centre of mass above the ground, m.</summary>
+    public float centerOfMassHeight = 0.45f;
+
+    /// <summary>Centre of mass ahead of the middle of the wheelbase, m (negative: behind).</summary>
+    public float centerOfMassForward;
+
+    /// <summary>Body box: width, height, length, m.</summary>
+    public Vector3 bodySize = new(1.85f, 0.9f, 4.4f);
+
+    /// <summary>Height of the body box's underside above the ground at rest, m.</summary>
+    public float bodyClearance = 0.16f;
+
+    public float wheelbase = 2.6f;
+
+    public float trackFront = 1.58f;
+
+    public float trackRear = 1.58f;
+
+    public float wheelRadius = 0.33f;
+
+    public float wheelMass = 20f;
+
+    public float suspensionDistance = 0.2f;
+
+    public float springRateFront = 40000f;
+
+    public float springRateRear = 40000f;
+
+    public float damperRate = 2000f;
+
+    public float suspensionAnchor = 0.5f;
+
+    public float antiRollFront = 0.8f;
+
+    public float antiRollRear = 0.8f;
+
+    public EngineSettings engine = new();
+    public ClutchSettings clutch = new();
+    public GearboxSettings gearbox = new();
+    public DifferentialSettings differential = new();
+    public BrakeSettings brakes = new();
+    public SteeringSettings steering = new();
+    public SteeringAidSettings steeringAids = new();
+    public DrivingAidSettings aids = new();
+    public TireFrictionCurve tireFriction = new();
+
+    public float bodyDragArea = 0.7f;
+
+    public float bodyDownforceArea = 0.1f;
+
+    /// <summary>A rear wing: its downforce and drag coefficients, and its area (0: none).</summary>
+    public float wingArea;
+
+    public float wingDownforceCoefficient = 0.3f;
+
+    public float wingDragCoefficient = 0.1f;
+
+    public VehicleDefinition Clone()
+    {
+        var c = (VehicleDefinition)MemberwiseClone();
+        c.engine = engine.Clone();
+        c.clutch = clutch.Clone();
+        c.gearbox = gearbox.Clone();
+        c.differential = differential.Clone();
+        c.brakes = brakes.Clone();
+        c.steering = steering.Clone();
+        c.steeringAids = steeringAids.Clone();
+        c.aids = aids.Clone();
+        c.tireFriction = tireFriction.Clone();
+        return c;
+    }
+}
+
+/// <summary>Builds drivable cars from definitions.</summary>
+public static class VehicleFactory
+{
+    /// <summary>The physics layer of cars.</summary>
+    public const int CarLayer = 9;
+
+    /// <summary>Wheel names, in the controller's wheel order.</summary>
+    public static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+
+    /// <summary>
+    /// Creates a car at <paramref name="position"/> (its wheels on the ground there) facing
+    /// <paramref name="rotation"/>: a root object with the body, the controller, the standard input
+    /// and the toolkit, a "Body" child with the collider, four wheel children (front left, front
+    /// right, rear left, rear right), two anti-roll bars and, when the definition has one, a "Wing".
+    /// </summary>
+    public static VehicleController Create(Scene scene, VehicleDefinition def, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var root = scene.CreateObject(def.name);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, false);
+        }
+
+        root.Layer = CarLayer;
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+
+        // Switched off while it is assembled, so every part is there when the components wake.
+        root.SetActive(false);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = def.mass;
+        rb.CenterOfMass = new Vector3(0, def.centerOfMassHeight, def.centerOfMassForward);
+        rb.CanSleep = false;
+        rb.AngularDamping = 0.05f;
+
+        var bodyObj = root.CreateChild("Body");
+        bodyObj.Layer = CarLayer;
+        bodyObj.Transform.LocalPosition = new Vector3(0, def.bodyClearance + (def.bodySize.Y / 2), 0);
+        var box = bodyObj.AddComponent<BoxCollider>();
+        box.Size = def.bodySize;
+
+        // The wheels' top mounts sit so that the suspension rests at its anchor with the wheel on the ground.
+        var restDrop = def.suspensionDistance * (1f - def.suspensionAnchor);
+        var mountY = def.wheelRadius + restDrop;
+        var wheels = new List<WheelCollider>();
+        for (var i = 0; i < 4; i++)
+        {
+            var front = i < 2;
+            var right = i % 2 == 1;
+            var track = front ? def.trackFront : def.trackRear;
+            var go = root.CreateChild(WheelNames[i]);
+            go.Layer = CarLayer;
+            go.Transform.LocalPosition = new Vector3((right ? 0.5f : -0.5f) * track, mountY, (front ? 0.5f : -0.5f) * def.wheelbase);
+            var w = go.AddComponent<WheelCollider>();
+            w.radius = def.wheelRadius;
+            w.mass = def.wheelMass;
+            w.suspensionDistance = def.suspensionDistance;
+            w.springRate = front ? def.springRateFront : def.springRateRear;
+            w.damperRate = def.damperRate;
+            w.suspensionAnchor = def.suspensionAnchor;
+            w.isFront = front;
+            w.isRight = right;
+            wheels.Add(w);
+        }
+
+        var barF = root.CreateChild("AntiRollFront").AddComponent<AntiRollBar>();
+        barF.wheelL = wheels[0];
+        barF.wheelR = wheels[1];
+        barF.stiffness = def.antiRollFront;
+        var barR = root.CreateChild("AntiRollRear").AddComponent<AntiRollBar>();
+        barR.wheelL = wheels[2];
+        barR.wheelR = wheels[3];
+        barR.stiffness = def.antiRollRear;
+
+        if (def.wingArea > 0)
+        {
+            var wing = root.CreateChild("Wing");
+            wing.Transform.LocalPosition = new Vector3(0, def.bodyClearance + def.bodySize.Y, -0.45f * def.bodySize.Z);
+            var aero = wing.AddComponent<AeroSurface>();
+            aero.area = def.wingArea;
+            aero.downforceCoefficient = def.wingDownforceCoefficient;
+            aero.dragCoefficient = def.wingDragCoefficient;
+        }
+
+        var reference = root.CreateChild("AckermannReference");
+        reference.Transform.LocalPosition = new Vector3(0, 0, -0.5f * def.wheelbase);
+
+        var v = root.AddComponent<VehicleController>();
+        v.engine = def.engine.Clone();
+        v.clutch = def.clutch.Clone();
+        v.gearbox = def.gearbox.Clone();
+        v.differential = def.differential.Clone();
+        v.brakes = def.brakes.Clone();
+        v.steering = def.steering.Clone();
+        v.steeringAids = def.steeringAids.Clone();
+        v.aids = def.aids.Clone();
+        v.tireFriction = def.tireFriction.Clone();
+        v.bodyDragArea = def.bodyDragArea;
+        v.bodyDownforceArea = def.bodyDownforceArea;
+        v.wheels.AddRange(wheels);
+        v.ackermannReference = reference.Transform;
+        v.groundLayers = LayerMask.All & ~LayerMask.Of(CarLayer);
+        root.AddComponent<VehicleStandardInput>();
+        root.AddComponent<VehicleToolkit>().vehicle = v;
+
+        root.SetActive(true);
+        return v;
+    }
+}
