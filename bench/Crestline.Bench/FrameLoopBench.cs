@@ -91,6 +91,10 @@ public static class FrameLoopBench
 
         var calls = 2.0 * o.Behaviours * o.FramesPerRun;
         var medians = sides.Select(s => Median(s.Times)).ToArray();
+
+        // Ratios run by run (the sides of a run are measured back to back), then the median: a
+        // busy machine slows whole stretches of time, which this keeps out of the figure.
+        double RatioTo(int k) => Median(sides[0].Times.Zip(sides[k].Times, (e, p) => e / p).ToList());
         var details = new List<string>();
         for (var k = 0; k < sides.Length; k++)
         {
@@ -98,8 +102,8 @@ public static class FrameLoopBench
         }
 
         details.Add(string.Create(inv, $"engine allocations: {engineAlloc / (double)(o.Runs * o.FramesPerRun):F1} bytes a frame"));
-        details.Add(string.Create(inv, $"frame loop vs a packed array of small objects: ratio {medians[0] / medians[2]:F2} (memory layout of scene objects: same-object plain calls are {medians[1] / medians[2]:F2}x the packed array)"));
-        return new Result(medians[0] / medians[1], details);
+        details.Add(string.Create(inv, $"frame loop vs a packed array of small objects: ratio {RatioTo(2):F2} (memory layout of scene objects: same-object plain calls are {medians[1] / medians[2]:F2}x the packed array)"));
+        return new Result(RatioTo(1), details);
     }
 
     private static void RunPlain(PlainBehaviour[] items, int frames)
@@ -145,7 +149,7 @@ public static class FrameLoopBench
 
     public sealed record Options(int Behaviours, int WarmupFrames, double WarmupSeconds, int FramesPerRun, int Runs)
     {
-        public static readonly Options Full = new(10_000, 1000, 1.5, 400, 9);
+        public static readonly Options Full = new(10_000, 1000, 1.5, 300, 15);
         public static readonly Options Quick = new(10_000, 200, 0.4, 60, 5);
     }
 

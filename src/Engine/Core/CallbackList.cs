@@ -10,6 +10,9 @@ internal sealed class CallbackList
     private int count;
     private int holes;
 
+    // The array a pass is walking; it stays in use when the pass grows the list.
+    private Component?[]? passItems;
+
     public int Count => count - holes;
 
     public int Add(Component c)
@@ -28,9 +31,19 @@ internal sealed class CallbackList
         if (slot >= 0 && slot < count && items[slot] is not null)
         {
             items[slot] = null;
+            if (passItems is not null && passItems != items && slot < passItems.Length)
+            {
+                passItems[slot] = null;
+            }
+
             holes++;
         }
     }
+
+    /// <summary>The array to walk in a pass: what is removed until <see cref="EndPass"/> is cleared in it too.</summary>
+    public Component?[] BeginPass() => passItems = items;
+
+    public void EndPass() => passItems = null;
 
     public Component?[] Items => items;
 

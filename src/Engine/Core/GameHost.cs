@@ -322,6 +322,10 @@ public sealed class GameHost
     {
         // Components switched on during the pass wait for the next one: the bound is taken once.
         var n = list.Length;
+
+        // The list clears what is switched off during the pass in this very array, even when the
+        // pass grows the list, so the loop can keep it in a register.
+        var items = list.BeginPass();
         var i = 0;
         while (i < n)
         {
@@ -329,9 +333,7 @@ public sealed class GameHost
             {
                 for (; i < n; i++)
                 {
-                    // Read the array every time: a component added during the pass may have grown it,
-                    // and a component switched off since is cleared only in the new one.
-                    var c = list.Items[i];
+                    var c = items[i];
                     if (c is not null && c.Started)
                     {
                         default(TCall).Call(c);
@@ -340,11 +342,12 @@ public sealed class GameHost
             }
             catch (Exception ex)
             {
-                Log.Error($"{list.Items[i]} failed in {default(TCall).Name}: {ex}");
+                Log.Error($"{items[i]} failed in {default(TCall).Name}: {ex}");
                 i++;
             }
         }
 
+        list.EndPass();
         list.Compact(default(TCall));
     }
 
