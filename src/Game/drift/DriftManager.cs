@@ -2,6 +2,7 @@ using System.Collections;
 using Crestline.Engine;
 using Crestline.Game.Core;
 using Crestline.Game.Timing;
+using Crestline.Vehicle;
 
 namespace Crestline.Game.Drift;
 
@@ -42,10 +43,10 @@ public class DriftManager : Component
     public IRaceFinish? finish;
 
     /// <summary>The player's car: source of its speed.</summary>
-    public IWheelContacts? vp;
+    public VehicleController? vp;
 
     /// <summary>The same car: source of the wheel states (slip).</summary>
-    public IWheelContacts? vehicle;
+    public VehicleController? vehicle;
     public bool collect;
 
     private Coroutine? endTimer;
@@ -184,17 +185,17 @@ public class DriftManager : Component
     protected virtual float ReadSlip()
     {
         var car = vehicle ??= FindCar();
-        return car is null || car.WheelCount <= SlipWheel ? 0f : Math.Abs(car.TireSlip(SlipWheel).X);
+        return car is null || car.wheels.Count <= SlipWheel ? 0f : Math.Abs(car.GetWheel(SlipWheel).tireSlip.X);
     }
 
     /// <summary>The car's speed in m/s, positive forwards.</summary>
-    protected virtual float ReadSpeed() => (vp ??= FindCar())?.Speed ?? 0f;
+    protected virtual float ReadSpeed() => (vp ??= FindCar())?.speed ?? 0f;
 
     // The car appears a second into the scene; until the scene wires it, find the player's by its tag.
-    private IWheelContacts? FindCar()
+    private VehicleController? FindCar()
     {
         var car = Scenes.FindWithTag("Finish");
-        return car?.GetComponent<IWheelContacts>() ?? car?.GetComponentInChildren<IWheelContacts>();
+        return car?.GetComponentInParent<VehicleController>() ?? car?.GetComponentInChildren<VehicleController>();
     }
 
     private void Bank(float slip)

@@ -2,32 +2,16 @@ using System.Numerics;
 using Crestline.Engine;
 using Crestline.Game.Core;
 using Crestline.Game.Drift;
+using Crestline.Vehicle;
 
 namespace Crestline.Game.Timing;
 
-/// <summary>What the game reads of a car's wheels: ground contact, its surface, and tyre slip.</summary>
-public interface IWheelContacts
-{
-    int WheelCount { get; }
-
-    bool IsGrounded(int wheel);
-
-    /// <summary>Surface material of the wheel's last ground contact; null when it never touched any.</summary>
-    string? GroundMaterial(int wheel);
-
-    /// <summary>Tyre slip in m/s: x sideways, y along the tyre.</summary>
-    Vector2 TireSlip(int wheel);
-
-    /// <summary>The car's speed in m/s, positive forwards.</summary>
-    float Speed { get; }
-}
-
 /// <summary>
 /// On the player's car: the point whose gate crossings are timed, and the track-surface check after
-/// every physics step. All four wheels on the ground outside the track's materials invalidate the
-/// lap, and tell the drift scorer the car is off the track.
+/// every vehicle physics step. Four grounded wheels outside the track's materials invalidate the
+/// lap and tell the drift scorer the car is off the track.
 /// </summary>
-public class Transponder : Component
+public class Transponder : VehicleBehaviour
 {
     /// <summary>The timed point; the car's own transform when absent.</summary>
     public Transform? detectionPoint;
@@ -38,13 +22,8 @@ public class Transponder : Component
     public LapTimer? m_lapTimer;
     public DriftManager? dm;
 
-    /// <summary>The car's wheels; found on the car when not set.</summary>
-    public IWheelContacts? wheels;
-
     /// <summary>The result of the last check.</summary>
     public bool onTrack = true;
-
-    private Rigidbody? body;
 
     protected override void Awake()
     {
@@ -54,20 +33,26 @@ public class Transponder : Component
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnableVehicle()
     {
+        // The scene's lap timer is disabled until the start, so look past its enabled flag.
         m_lapTimer = Scenes.FindObjectsOfType<LapTimer>().FirstOrDefault();
         dm ??= Scenes.FindWithTag(DriftManager.Tag)?.GetComponent<DriftManager>();
-        wheels ??= GetComponentInParent<IWheelContacts>() ?? GetComponentInChildren<IWheelContacts>();
-        body = GetComponentInParent<Rigidbody>();
     }
 
-    protected override void FixedUpdate() => CheckSurface();
+    protected override void FixedUpdateVehicle()
+    {
+        if (vehicle is not null)
+        {
+            CheckSurface(vehicle.wheels);
+        }
+    }
 
     /// <summary>The detection point in world space and the car body's velocity there.</summary>
     public void GetPointAndVelocity(out Vector3 point, out Vector3 velocity)
     {
         point = (detectionPoint ?? Transform).Position;
+        var body = vehicle?.rigidbody ?? GetComponentInParent<Rigidbody>();
         velocity = body is null ? Vector3.Zero : body.GetPointVelocity(point);
     }
 
@@ -76,17 +61,14 @@ public class Transponder : Component
         trackMaterials.Count == 0 || (material is not null && trackMaterials.Contains(material));
 
     /// <summary>Counts grounded wheels off the track surfaces; four or more is off the track.</summary>
-    public void CheckSurface()
+    public void CheckSurface(IReadOnlyList<WheelCollider> wheels)
     {
         var off = 0;
-        if (wheels is not null)
+        foreach (var w in wheels)
         {
-            for (var i = 0; i < wheels.WheelCount; i++)
+            if (w.grounded && !IsTrackMaterial(w.groundMaterial))
             {
-                if (wheels.IsGrounded(i) && !IsTrackMaterial(wheels.GroundMaterial(i)))
-                {
-                    off++;
-                }
+                off++;
             }
         }
 

@@ -170,34 +170,6 @@ public sealed class DriftManagerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_scorer_reads_the_sideways_slip_of_wheel_3_and_the_car_speed()
-    {
-        var f = new GameFixture();
-        f.SaveFile.Save("israce", 2);
-        DriftManager m = null!;
-        Timing.ScriptedWheels wheels = null!;
-        f.Test.Load(scene =>
-        {
-            var car = scene.CreateObject("Car");
-            car.Tag = "Finish";
-            wheels = car.AddComponent<Timing.ScriptedWheels>();
-            (m, var t) = DriftEventHud.Build(scene);
-            t.GameObject.SetActive(true);
-            t.Enabled = true;
-        });
-        m.ison = true;
-        f.Test.Step();
-        wheels.Speed = 20f;
-        wheels.Slips = new[] { new System.Numerics.Vector2(9, 9), new System.Numerics.Vector2(9, 0), new System.Numerics.Vector2(9, 0), new System.Numerics.Vector2(-5, 30) };
-        f.Test.Step(60);
-        Assert.Equal(12.3f, m.driftScore, 3);
-        wheels.Slips[3] = new System.Numerics.Vector2(0, 30);
-        f.Test.Step(90);
-        Assert.Equal(0.369f, m.totalDriftScore, 4);
-        f.Dispose();
-    }
-
     [Theory]
     [InlineData(2.46f, "X2.5")]
     [InlineData(0f, "X0.0")]

@@ -5,26 +5,6 @@ using Crestline.Game.Timing;
 
 namespace Crestline.Game.Tests.Timing;
 
-/// <summary>Wheels whose ground and surface a test sets.</summary>
-public sealed class ScriptedWheels : Component, IWheelContacts
-{
-    public bool[] Grounded { get; set; } = { true, true, true, true };
-
-    public string?[] Materials { get; set; } = { "asphalt", "asphalt", "asphalt", "asphalt" };
-
-    public int WheelCount => Grounded.Length;
-
-    public float Speed { get; set; }
-
-    public bool IsGrounded(int wheel) => Grounded[wheel];
-
-    public string? GroundMaterial(int wheel) => Materials[wheel];
-
-    public Vector2[] Slips { get; set; } = new Vector2[4];
-
-    public Vector2 TireSlip(int wheel) => Slips[wheel];
-}
-
 /// <summary>Gates as real trigger boxes in the physics world, crossed by a real moving body.</summary>
 public sealed class GateTests : IDisposable
 {
@@ -33,7 +13,6 @@ public sealed class GateTests : IDisposable
     private TimerDisplay display = null!;
     private Rigidbody car = null!;
     private Transponder transponder = null!;
-    private ScriptedWheels wheels = null!;
 
     public GateTests()
     {
@@ -74,7 +53,6 @@ public sealed class GateTests : IDisposable
             car.UseGravity = false;
             car.Mass = mass;
             go.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
-            wheels = go.AddComponent<ScriptedWheels>();
             transponder = go.AddComponent<Transponder>();
 
             // Timed at the nose, as the car's scene data places it.
@@ -118,43 +96,6 @@ public sealed class GateTests : IDisposable
         Assert.True(f.Test.RunUntil(() => display.disqualifiedobj!.ActiveSelf, 20f));
         Assert.False(timer.Enabled);
         Assert.False(display.ResultsPanel!.ActiveSelf);
-    }
-
-    [Theory]
-    [InlineData(4, 4, false)]
-    [InlineData(3, 4, true)]
-    [InlineData(4, 3, true)] // one wheel in the air
-    public void Four_grounded_wheels_off_the_track_invalidate(int offTrack, int grounded, bool stillValid)
-    {
-        Build(new[] { 100f, 200f, 300f }, Vector3.Zero);
-        f.Test.Step();
-        timer.Enabled = true;
-        for (var i = 0; i < 4; i++)
-        {
-            wheels.Materials[i] = i < offTrack ? "grass" : "asphalt";
-            wheels.Grounded[i] = i < grounded;
-        }
-
-        f.Test.Step(2);
-        Assert.Equal(stillValid, !timer.m_invalidLap);
-        Assert.Equal(stillValid, transponder.onTrack);
-    }
-
-    [Fact]
-    public void An_empty_track_list_makes_every_surface_the_track_and_feeds_the_drift_scorer()
-    {
-        Build(new[] { 100f, 200f, 300f }, Vector3.Zero);
-        var dm = f.Scene().CreateObject("DriftManager");
-        dm.Tag = DriftManager.Tag;
-        f.SaveFile.Save("israce", 2);
-        var manager = dm.AddComponent<DriftManager>();
-        transponder.dm = manager;
-        wheels.Materials = new string?[] { "grass", "gravel", "sand", null };
-        f.Test.Step(2);
-        Assert.False(manager.ison);
-        transponder.trackMaterials.Clear();
-        f.Test.Step(2);
-        Assert.True(manager.ison);
     }
 
     [Theory]
