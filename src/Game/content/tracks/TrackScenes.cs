@@ -1,0 +1,14 @@
+namespace Crestline.Game.Content.Tracks;
+
+/// <summary>Registers the seven driving scenes under their names and build numbers.</summary>
+public static class TrackScenes
+{
+    public static void Register(CrestlineGame game)
+    {
+        foreach (var def in Tracks.All)
+        {
+            var track = def;
+            game.Host.Scenes.Register(track.SceneName, track.SceneNumber, scene => TrackScene.Build(scene, track));
+        }
+    }
+}
