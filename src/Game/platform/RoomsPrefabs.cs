@@ -10,7 +10,7 @@ namespace Crestline.Game.Platform;
 /// </summary>
 public sealed class NetworkPrefabs
 {
-    private readonly Dictionary<string, Action<GameObject>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Scene, Vector3, Quaternion, GameObject>> builders = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Names => builders.Keys;
 
@@ -20,7 +20,34 @@ public sealed class NetworkPrefabs
     public void Register(string name, Action<GameObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        builders[name] = build ?? throw new ArgumentNullException(nameof(build));
+        ArgumentNullException.ThrowIfNull(build);
+        builders[name] = (scene, position, rotation) =>
+        {
+            var root = scene.CreateObject(name);
+            root.SetActive(false);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            try
+            {
+                build(root);
+            }
+            catch
+            {
+                scene.Host.Destroy(root);
+                throw;
+            }
+
+            return root;
+        };
+    }
+
+    /// <summary>
+    /// Adds or replaces a model made by a factory of its own (the vehicle factory): it creates the
+    /// root at the pose and must hand it back switched off.
+    /// </summary>
+    public void RegisterFactory(string name, Func<Scene, Vector3, Quaternion, GameObject> create)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        builders[name] = create ?? throw new ArgumentNullException(nameof(create));
     }
 
     /// <summary>
@@ -35,16 +62,21 @@ public sealed class NetworkPrefabs
             return null;
         }
 
-        var root = scene.CreateObject(name);
-        root.SetActive(false);
-        root.Transform.SetPositionAndRotation(position, rotation);
+        GameObject root;
         try
         {
-            build(root);
+            root = build(scene, position, rotation);
         }
         catch (Exception ex)
         {
             log.Error($"Building the networked model '{name}' failed: {ex}");
+            return null;
+        }
+
+        if (root.ActiveSelf)
+        {
+            // Its parts woke before they had a network identity; the owner test would be wrong.
+            log.Error($"The networked model '{name}' came back switched on; it was not created");
             scene.Host.Destroy(root);
             return null;
         }

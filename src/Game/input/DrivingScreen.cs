@@ -1,0 +1,140 @@
+using Crestline.Engine;
+using Crestline.Engine.UI;
+using Crestline.Game.Presentation;
+using Crestline.Game.Timing;
+using Crestline.Vehicle;
+using static Crestline.Engine.UI.UiBuilder;
+
+namespace Crestline.Game.Controls;
+
+/// <summary>
+/// Builds the driving screen onto a car: the canvas with both control schemes (tilt: pedals,
+/// handbrake and gear buttons; buttons: the same plus left and right), the tap and gradual
+/// throttle panels, the full and simple dashboards, the replay panels and the driving-aid label,
+/// and on the car itself the start hold and the end-of-run freeze.
+/// </summary>
+public static class DrivingScreen
+{
+    public sealed record Parts(GameObject Canvas, UIHandler Handler, MobileButtons Buttons, BasicDashboard Dashboard, RaceFinish Finish, GameObject TiltLayout, GameObject ButtonsLayout);
+
+    private static readonly Color PedalColor = new(40, 46, 60, 170);
+
+    public static Parts Build(GameObject car)
+    {
+        var canvasImage = car.CreateChild("CarCanvas").AddComponent<Image>();
+        canvasImage.Place(Anchor.Stretch, 0, 0, 0, 0);
+        canvasImage.Color = Color.Clear;
+        var canvas = canvasImage.GameObject;
+        canvas.Tag = MobileButtons.Tag;
+        var mb = canvas.AddComponent<MobileButtons>();
+        var handlerObject = canvas.CreateChild("UIHandler");
+        handlerObject.Tag = UIHandler.Tag;
+        var ui = handlerObject.AddComponent<UIHandler>();
+        ui.vehicle = car.GetComponent<VehicleController>();
+
+        // Tilt scheme.
+        var tilt = Layer(canvas, "Tilt");
+        var tapG = Layer(tilt, "TapthrottleG");
+        var gradG = Layer(tilt, "GradthrottlG");
+        mb.Brake = Pedal(tilt, "Brake", "BRAKE", ButtonLayout.GyroBrake, ui.BrakeDown, ui.BrakeUp);
+        mb.Gas = Pedal(tapG, "Gas", "GAS", ButtonLayout.GyroGas, ui.GasDown, ui.GasUp);
+        mb.Gas_G_G = GradualSlider(gradG, "Gas_G_G", ButtonLayout.GyroGas);
+        mb.GearUp = Gear(tilt, "GearUp", "+", ButtonLayout.GyroGearUp, mb, nameof(MobileButtons.gearup));
+        mb.GearDown = Gear(tilt, "GearDown", "-", ButtonLayout.GyroGearDown, mb, nameof(MobileButtons.geardown));
+        mb.HandBrake = HandbrakeButton(tilt, "HandBrake", ButtonLayout.GyroHandBrake);
+
+        // Button scheme.
+        var buttons = Layer(canvas, "Buttons");
+        var tap = Layer(buttons, "Tapthrottle");
+        var grad = Layer(buttons, "Gradthrottle");
+        mb.BrakeB = Pedal(buttons, "BrakeB", "BRAKE", ButtonLayout.ButtonsBrake, ui.BrakeDown, ui.BrakeUp);
+        mb.GasB = Pedal(tap, "GasB", "GAS", ButtonLayout.ButtonsGas, ui.GasDown, ui.GasUp);
+        mb.Gas_G_B = GradualSlider(grad, "Gas_G_B", ButtonLayout.ButtonsGas);
+        mb.GearUpB = Gear(buttons, "GearUpB", "+", ButtonLayout.ButtonsGearUp, mb, nameof(MobileButtons.gearup));
+        mb.GearDownB = Gear(buttons, "GearDownB", "-", ButtonLayout.ButtonsGearDown, mb, nameof(MobileButtons.geardown));
+        mb.HandBrakeB = HandbrakeButton(buttons, "HandBrakeB", ButtonLayout.ButtonsHandBrake);
+        mb.Left = Pedal(buttons, "Left", "<", ButtonLayout.ButtonsLeft, ui.LeftDown, ui.LeftUp);
+        mb.Right = Pedal(buttons, "Right", ">", ButtonLayout.ButtonsRight, ui.RightDown, ui.RightUp);
+
+        mb.Tapthrottle = tap;
+        mb.TapthrottleG = tapG;
+        mb.Gradthrottle = grad;
+        mb.GradthrottlG = gradG;
+        ui.Tilt = tilt;
+        ui.Buttons = buttons;
+
+        // Dashboards.
+        var full = Panel(canvas, "DashFull", Anchor.Bottom, 0, -20, 360, 150, new Color(10, 12, 18, 170));
+        mb.full = full.GameObject;
+        mb.speedText = Text(full.GameObject, "Speed", "0", Anchor.Left, 20, -10, 200, 110, 96, TextAlign.Right);
+        mb.unitText = Text(full.GameObject, "Unit", "KM/H", Anchor.Left, 230, 10, 120, 50, 30);
+        mb.gearText = Text(full.GameObject, "Gear", "N", Anchor.Right, -20, -30, 90, 60, 52, TextAlign.Center, AccentColor);
+        var simple = Panel(canvas, "DashSimple", Anchor.TopRight, -30, 30, 260, 110, new Color(10, 12, 18, 140));
+        var dash = simple.GameObject.AddComponent<BasicDashboard>();
+        dash.vehicle = ui.vehicle;
+        dash.speedText = Text(simple.GameObject, "Speed", "0", Anchor.Left, 10, 0, 130, 90, 64, TextAlign.Right);
+        dash.unitText = Text(simple.GameObject, "Unit", "KM/H", Anchor.Left, 150, 10, 100, 40, 26);
+        dash.gearText = Text(simple.GameObject, "Gear", "N", Anchor.Right, -10, -20, 60, 50, 40, TextAlign.Center, AccentColor);
+        mb.simple = simple.GameObject;
+        ui.basicDashboard = dash;
+
+        // Replay panels and the driving-aid preset.
+        ui.replayModeActive = Text(canvas, "ReplayActive", "REPLAY", Anchor.Top, 0, 30, 400, 70, 56, TextAlign.Center, AccentColor).GameObject;
+        ui.replayModeInactive = Panel(canvas, "ReplayInactive", Anchor.Top, 0, 30, 10, 10, Color.Clear).GameObject;
+        ui.replayModeActive.SetActive(false);
+        ui.presetSwatch = Panel(canvas, "AidSwatch", Anchor.TopLeft, 30, 40, 24, 24, new Color(128, 128, 128));
+        ui.presetLabel = Text(canvas, "AidPreset", "n/a", Anchor.TopLeft, 64, 30, 300, 44, 28);
+
+        // On the car: the countdown hold and the end-of-run freeze.
+        car.AddComponent<HandBrakeHolder>();
+        car.Tag = RaceFinish.Tag;
+        var finish = car.AddComponent<RaceFinish>();
+        finish.Buttons = tilt;
+        finish.Buttons1 = buttons;
+        finish.UIdash = full.GameObject;
+        return new Parts(canvas, ui, mb, dash, finish, tilt, buttons);
+    }
+
+    private static GameObject Layer(GameObject parent, string name) => Panel(parent, name, Anchor.Stretch, 0, 0, 0, 0, Color.Clear).GameObject;
+
+    private static Button Control(GameObject layout, string name, string caption, string key)
+    {
+        var (at, size) = ControlPlaces.Defaults[key];
+        var b = Button(layout, name, caption, Anchor.TopLeft, at.X, at.Y, size.X, size.Y, size: 44);
+        b.Color = PedalColor;
+        return b;
+    }
+
+    private static Button Pedal(GameObject layout, string name, string caption, string key, Action down, Action up)
+    {
+        var b = Control(layout, name, caption, key);
+        b.GameObject.AddComponent<TouchButton>().OnPress(down).OnRelease(up);
+        return b;
+    }
+
+    private static Button Gear(GameObject layout, string name, string caption, string key, MobileButtons mb, string handler)
+    {
+        var b = Control(layout, name, caption, key);
+        b.Bind(mb, handler);
+        return b;
+    }
+
+    private static Button HandbrakeButton(GameObject layout, string name, string key)
+    {
+        var b = Control(layout, name, "HAND", key);
+        var pressing = b.GameObject.AddComponent<Pressing>();
+        layout.AddComponent<HandBrake>().button = pressing;
+        return b;
+    }
+
+    private static Slider GradualSlider(GameObject panel, string name, string key)
+    {
+        var (at, _) = ControlPlaces.Defaults[key];
+        var s = panel.CreateChild(name).AddComponent<Slider>();
+        s.Place(Anchor.TopLeft, at.X, at.Y, ControlPlaces.SliderSize.X, ControlPlaces.SliderSize.Y);
+        s.Color = PedalColor;
+        var pressing = s.GameObject.AddComponent<Pressing>();
+        panel.AddComponent<GradualGas>().slider = pressing;
+        return s;
+    }
+}
