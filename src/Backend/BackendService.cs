@@ -29,6 +29,7 @@ public sealed class BackendService : IDisposable
     private readonly TimeProvider clock;
     private readonly ConcurrentDictionary<string, int> statisticIds = new(StringComparer.Ordinal);
     private readonly Leaderboards boards;
+    private readonly SessionCache sessions;
     private long lastCleanup;
 
     private BackendService(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider clock)
@@ -38,6 +39,7 @@ public sealed class BackendService : IDisposable
         this.mail = mail;
         this.clock = clock;
         boards = new Leaderboards(store);
+        sessions = new SessionCache(clock);
     }
 
     public BackendOptions Options { get; }
@@ -128,7 +130,16 @@ public sealed class BackendService : IDisposable
             throw NotLoggedIn();
         }
 
-        return await store.FindSessionAsync(Secrets.TokenHash(ticket), Now, ct) ?? throw NotLoggedIn();
+        var hash = Secrets.TokenHash(ticket);
+        if (sessions.TryGet(hash, out var cached))
+        {
+            return cached;
+        }
+
+        var epoch = sessions.Epoch;
+        var (account, expiresAt) = await store.FindSessionAsync(hash, Now, ct) ?? throw NotLoggedIn();
+        sessions.Add(hash, account, DateTimeOffset.FromUnixTimeMilliseconds(expiresAt), epoch);
+        return account;
     }
 
     private static BackendException NotLoggedIn() =>
@@ -178,10 +189,8 @@ public sealed class BackendService : IDisposable
             throw InvalidToken();
         }
 
-        if (!await store.ResetPasswordAsync(Secrets.TokenHash(token), Secrets.HashPassword(p, Options.PasswordIterations), Now, ct))
-        {
-            throw InvalidToken();
-        }
+        var account = await store.ResetPasswordAsync(Secrets.TokenHash(token), Secrets.HashPassword(p, Options.PasswordIterations), Now, ct) ?? throw InvalidToken();
+        sessions.Revoke(account);
     }
 
     private static BackendException InvalidToken() =>
@@ -213,6 +222,7 @@ public sealed class BackendService : IDisposable
         }
 
         await store.DeleteAccountAsync(own, ct);
+        sessions.Revoke(own);
         boards.RemoveAccount(own);
     }
 

@@ -21,6 +21,7 @@ public partial class RecoveryTests
     {
         await using var h = await ServiceHarness.OpenAsync(store);
         var s = await h.NewPlayerAsync("alpha");
+        await h.Service.GetInventoryAsync(s.SessionTicket); // the ticket is now known to the service
         await h.Service.SendRecoveryEmailAsync("ALPHA@example.com", "CR35T");
 
         var mail = Assert.Single(h.Mail.Sent);

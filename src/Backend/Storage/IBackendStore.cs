@@ -78,8 +78,8 @@ public interface IBackendStore : IDisposable
 
     Task CreateSessionAsync(string ticketHash, string accountId, long expiresAt, CancellationToken ct = default);
 
-    /// <summary>The account of an unexpired session, or null.</summary>
-    Task<string?> FindSessionAsync(string ticketHash, long now, CancellationToken ct = default);
+    /// <summary>The account and expiry (Unix ms) of an unexpired session, or null.</summary>
+    Task<(string AccountId, long ExpiresAt)?> FindSessionAsync(string ticketHash, long now, CancellationToken ct = default);
 
     Task<int> DeleteExpiredAsync(long now, CancellationToken ct = default);
 
@@ -88,8 +88,8 @@ public interface IBackendStore : IDisposable
     /// <summary>The account of an unused, unexpired reset token, or null.</summary>
     Task<string?> FindRecoveryTokenAsync(string tokenHash, long now, CancellationToken ct = default);
 
-    /// <summary>Sets the new hash, ends the token and the account's sessions, in one transaction. False when the token is not valid.</summary>
-    Task<bool> ResetPasswordAsync(string tokenHash, string newPasswordHash, long now, CancellationToken ct = default);
+    /// <summary>Sets the new hash, ends the token and the account's sessions, in one transaction. The account, or null when the token is not valid.</summary>
+    Task<string?> ResetPasswordAsync(string tokenHash, string newPasswordHash, long now, CancellationToken ct = default);
 
     Task<IReadOnlyList<UserDataRow>> GetUserDataAsync(string accountId, CancellationToken ct = default);
 

@@ -12,7 +12,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public PostgresBackendStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        // The store keeps no session state (no SET, temporary tables or LISTEN), so a pooled
+        // connection needs no reset round trip when it is handed out again.
+        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true }.ConnectionString);
     }
 
     public override string Kind => "postgres";

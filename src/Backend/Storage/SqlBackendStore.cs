@@ -178,10 +178,11 @@ public abstract class SqlBackendStore : IBackendStore
         await c.ExecuteAsync(new CommandDefinition("INSERT INTO sessions (ticket_hash, account_id, expires_at) VALUES (@h, @a, @e)", new { h = ticketHash, a = accountId, e = expiresAt }, cancellationToken: ct));
     }
 
-    public async Task<string?> FindSessionAsync(string ticketHash, long now, CancellationToken ct = default)
+    public async Task<(string AccountId, long ExpiresAt)?> FindSessionAsync(string ticketHash, long now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return await c.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT account_id FROM sessions WHERE ticket_hash = @h AND expires_at > @now", new { h = ticketHash, now }, cancellationToken: ct));
+        var rows = (await c.QueryAsync<(string, long)>(new CommandDefinition("SELECT account_id, expires_at FROM sessions WHERE ticket_hash = @h AND expires_at > @now", new { h = ticketHash, now }, cancellationToken: ct))).AsList();
+        return rows.Count == 0 ? null : rows[0];
     }
 
     public async Task<int> DeleteExpiredAsync(long now, CancellationToken ct = default)
@@ -204,7 +205,7 @@ public abstract class SqlBackendStore : IBackendStore
         return await c.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT account_id FROM recovery_tokens WHERE token_hash = @h AND expires_at > @now", new { h = tokenHash, now }, cancellationToken: ct));
     }
 
-    public async Task<bool> ResetPasswordAsync(string tokenHash, string newPasswordHash, long now, CancellationToken ct = default)
+    public async Task<string?> ResetPasswordAsync(string tokenHash, string newPasswordHash, long now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
@@ -215,14 +216,14 @@ public abstract class SqlBackendStore : IBackendStore
         if (account is null)
         {
             await tx.RollbackAsync(ct);
-            return false;
+            return null;
         }
 
         await c.ExecuteAsync(new CommandDefinition("UPDATE accounts SET password_hash = @p WHERE id = @a", new { p = newPasswordHash, a = account }, tx, cancellationToken: ct));
         await c.ExecuteAsync(new CommandDefinition("DELETE FROM sessions WHERE account_id = @a", new { a = account }, tx, cancellationToken: ct));
         await c.ExecuteAsync(new CommandDefinition("DELETE FROM recovery_tokens WHERE account_id = @a", new { a = account }, tx, cancellationToken: ct));
         await tx.CommitAsync(ct);
-        return true;
+        return account;
     }
 
     public async Task<IReadOnlyList<UserDataRow>> GetUserDataAsync(string accountId, CancellationToken ct = default)
