@@ -17,7 +17,8 @@ internal sealed class GpuMeshes : IDisposable
 
     public int Uploaded => entries.Count;
 
-    public Raylib_cs.Mesh[] Get(EngineMesh mesh)
+    /// <summary>The GPU copy of <paramref name="mesh"/>; a pinned mesh stays loaded even when nothing draws it for a while.</summary>
+    public Raylib_cs.Mesh[] Get(EngineMesh mesh, bool pinned = false)
     {
         if (entries.TryGetValue(mesh, out var e))
         {
@@ -31,7 +32,7 @@ internal sealed class GpuMeshes : IDisposable
             entries.Remove(mesh);
         }
 
-        e = new Entry(Upload(mesh), mesh.Version) { LastUsed = frame };
+        e = new Entry(Upload(mesh), mesh.Version) { LastUsed = frame, Pinned = pinned };
         entries[mesh] = e;
         return e.Chunks;
     }
@@ -45,7 +46,7 @@ internal sealed class GpuMeshes : IDisposable
             return;
         }
 
-        foreach (var (mesh, e) in entries.Where(p => frame - p.Value.LastUsed > 240).ToList())
+        foreach (var (mesh, e) in entries.Where(p => !p.Value.Pinned && frame - p.Value.LastUsed > 240).ToList())
         {
             Unload(e);
             entries.Remove(mesh);
@@ -166,5 +167,7 @@ internal sealed class GpuMeshes : IDisposable
         public int Version { get; }
 
         public long LastUsed { get; set; }
+
+        public bool Pinned { get; init; }
     }
 }

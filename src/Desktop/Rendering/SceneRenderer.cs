@@ -30,9 +30,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D puff;
     private readonly Locations loc;
     private readonly List<(MeshRenderer R, float Dist)> transparent = new();
+    private readonly List<(MeshRenderer R, float Dist)> opaque = new();
     private uint shadowFbo;
     private uint shadowTex;
     private int shadowSize;
+    private RenderTexture2D sceneTarget;
 
     public SceneRenderer()
     {
@@ -45,7 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthMaterial.Shader = depth;
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
-        skyDome = meshes.Get(Primitives.Sphere(1f, 32, 16, "SkyDome"))[0];
+        skyDome = meshes.Get(Primitives.Sphere(1f, 32, 16, "SkyDome"), pinned: true)[0];
         loc = new Locations(lit, sky);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         puff = Raylib.LoadTextureFromImage(img);
@@ -71,20 +73,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // Below full scale the 3D picture is drawn smaller off screen and stretched over the window.
+        var scale = settings.RenderScale;
+        var scaled = MathF.Abs(scale - 1f) > 0.01f;
+        var tw = scaled ? Math.Max(16, (int)(width * scale)) : width;
+        var th = scaled ? Math.Max(16, (int)(height * scale)) : height;
+        uint target = 0;
+        if (scaled)
+        {
+            EnsureSceneTarget(tw, th);
+            target = sceneTarget.Id;
+            Raylib.BeginTextureMode(sceneTarget);
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
+        }
+
         var env = world.Environment;
         var sun = world.Sun;
         foreach (var cam in cameras)
         {
-            var pr = cam.PixelRect(width, height);
+            var pr = cam.PixelRect(tw, th);
             if (pr.Width < 1 || pr.Height < 1)
             {
                 continue;
             }
 
-            DrawCamera(world, settings, env, sun, cam, pr, width, height);
+            DrawCamera(world, settings, env, sun, cam, pr, tw, th, target);
+        }
+
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            var tex = sceneTarget.Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
 
         meshes.EndFrame();
+    }
+
+    private void EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
+        {
+            return;
+        }
+
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
     }
 
     public void Dispose()
@@ -94,6 +133,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
             Rlgl.UnloadTexture(shadowTex);
+        }
+
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
         }
 
         Raylib.UnloadTexture(puff);
@@ -106,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Matrix4x4 ModelMatrix(Transform t) => Matrix4x4.Transpose(t.LocalToWorld);
 
-    private void DrawCamera(RenderWorld world, RenderSettings settings, SceneEnvironment? env, Light? sun, Camera cam, Engine.UI.Rect pr, int width, int height)
+    private void DrawCamera(RenderWorld world, RenderSettings settings, SceneEnvironment? env, Light? sun, Camera cam, Engine.UI.Rect pr, int width, int height, uint target)
     {
         var aspect = pr.Width / pr.Height;
         var view = cam.ViewMatrixColumnMajor();
@@ -120,6 +164,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowsOn)
         {
             lightVP = RenderShadowMap(world, settings, cam, sunDir);
+            if (target != 0)
+            {
+                // The shadow pass left the off-screen picture; go back to it.
+                Rlgl.EnableFramebuffer(target);
+            }
         }
 
         // Viewport in GL's bottom-left origin; scissor keeps clears inside it.
@@ -151,7 +200,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
             default:
                 Rlgl.ClearScreenBuffers();
-                DrawSky(env, cam, view, proj, sunDir, sunColor, fogMode != FogMode.None ? fogColor : Vector3.Zero, fogMode != FogMode.None ? 0.85f : 0f);
                 break;
         }
 
@@ -169,13 +217,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetInt(lit, loc.ShadowsOn, shadowsOn ? 1 : 0);
         Raylib.SetShaderValue(lit, loc.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+        SetInt(lit, loc.Pcf, settings.QualityLevel >= 1 ? 1 : 0);
         Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
         // Raylib binds material map 1 to unit 1 on every draw and points "texture1" at it.
         litMaterial.Maps[1].Texture = shadowsOn
             ? new Texture2D { Id = shadowTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale }
             : default;
 
+        opaque.Clear();
         var frustum = Frustum.From(Matrix4x4.Multiply(proj, view));
+
+        // Past the distance where fog is total, a mesh shows only fog colour: leave it out.
+        var fogOut = FullFogDistance(env);
         transparent.Clear();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -187,7 +240,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var b = r.WorldBounds;
-            if (!frustum.Intersects(b.Center, b.Size.Length() / 2f))
+            var radius = b.Size.Length() / 2f;
+            if (!frustum.Intersects(b.Center, radius) || Vector3.Distance(b.Center, camPos) - radius > fogOut)
             {
                 continue;
             }
@@ -199,7 +253,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawLit(r, mat);
+            opaque.Add((r, Vector3.DistanceSquared(b.Center, camPos) - (radius * radius)));
+        }
+
+        // Near to far, so hidden surfaces fail the depth test before they are shaded.
+        opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (r, _) in opaque)
+        {
+            DrawLit(r, r.Material);
+        }
+
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(env, cam, view, proj, sunDir, sunColor, fogMode != FogMode.None ? fogColor : Vector3.Zero, fogMode != FogMode.None ? 0.85f : 0f);
         }
 
         if (transparent.Count > 0)
@@ -221,6 +287,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, width, height);
+    }
+
+    private static float FullFogDistance(SceneEnvironment? env)
+    {
+        if (env is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        // 0.995 of fog: the last step of 8-bit colour.
+        return env.Fog switch
+        {
+            FogMode.Linear when env.FogEnd > env.FogStart => env.FogEnd,
+            FogMode.Exponential when env.FogDensity > 0 => 5.3f / env.FogDensity,
+            FogMode.ExponentialSquared when env.FogDensity > 0 => 2.3f / env.FogDensity,
+            _ => float.PositiveInfinity,
+        };
     }
 
     private void DrawLit(MeshRenderer r, EMaterial? mat)
@@ -270,10 +353,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rotOnly.M34 = 0;
         Rlgl.SetMatrixModelView(rotOnly);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(skyDome, skyMaterial, Matrix4x4.CreateScale(radius));
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixModelView(view);
     }
@@ -444,6 +525,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowsOn = L(lit, "shadowsOn");
             ShadowStrength = L(lit, "shadowStrength");
             ShadowTexel = L(lit, "shadowTexel");
+            Pcf = L(lit, "pcf");
             LightVP = L(lit, "lightVP");
             SkyTop = L(sky, "skyTop");
             SkyHorizon = L(sky, "skyHorizon");
@@ -485,6 +567,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ShadowStrength { get; }
 
         public int ShadowTexel { get; }
+
+        public int Pcf { get; }
 
         public int LightVP { get; }
 

@@ -51,6 +51,7 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform int pcf;
         out vec4 finalColor;
 
         float fogFactor(float d)
@@ -69,13 +70,14 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int x = -pcf; x <= pcf; x++)
+                for (int y = -pcf; y <= pcf; y++)
                 {
                     float d = texture(texture1, p.xy + vec2(x, y) * shadowTexel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
-            lit /= 9.0;
+            float taps = float((2 * pcf + 1) * (2 * pcf + 1));
+            lit /= taps;
             return mix(1.0 - shadowStrength, 1.0, lit);
         }
 
@@ -129,7 +131,8 @@ internal static class Shaders
         void main()
         {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane, so it fills only what the scene left empty.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 

@@ -13,8 +13,8 @@ public sealed class RenderSettings
     /// <summary>Frames per second the window aims for; 0 or less runs as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>0 low, 1 medium, 2 high: higher draws shadows in more detail.</summary>
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>0 low (a fresh install's choice), 1 medium, 2 high: higher draws shadows in more detail.</summary>
+    public int QualityLevel { get; set; }
 
     /// <summary>Samples per pixel: 1, 2 or 4.</summary>
     public int AntiAliasing

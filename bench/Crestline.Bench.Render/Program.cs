@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using Crestline.Bench.Render;
+using Crestline.Desktop.Rendering;
+using Crestline.Desktop.UI;
+using Crestline.Desktop.Window;
+using Crestline.Engine;
+using Crestline.Game.Content;
+using Raylib_cs;
+
+// Render bench: frames per second of a driving scene with its chase camera at 1280x720 against an
+// empty window, both in this run. Run under a display, e.g. `xvfb-run -a dotnet run -c Release
+// --project bench/Crestline.Bench.Render`; `--frames N` sets the measured frames (default 300).
+var inv = CultureInfo.InvariantCulture;
+var frames = 300;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--frames" && int.TryParse(args[i + 1], NumberStyles.Integer, inv, out var n) && n > 0)
+    {
+        frames = n;
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.InitWindow(1280, 720, "Crestline render bench");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("No display: run the bench under xvfb-run or on a desktop.");
+    return 1;
+}
+
+Raylib.SetTargetFPS(0);
+var dataDir = Path.Combine(Path.GetTempPath(), "crestline-render-bench-" + Environment.ProcessId.ToString(inv));
+try
+{
+    // Baseline: the same window doing nothing but clearing and presenting.
+    static void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    var game = CrestlineGame.Create(new GameOptions { DataDir = dataDir });
+    var host = game.Host;
+    string sceneName;
+    if (host.Scenes.Has(SceneNumbers.ScotlandName))
+    {
+        sceneName = SceneNumbers.ScotlandName;
+    }
+    else
+    {
+        host.Scenes.Register(StandInScene.Name, 980, StandInScene.Build);
+        sceneName = StandInScene.Name;
+    }
+
+    var settings = Crestline.Engine.Rendering.RenderSettings.Of(host);
+    if (args.Contains("--no-shadows"))
+    {
+        settings.ShadowDistance = 0;
+    }
+
+    var scaleAt = Array.IndexOf(args, "--render-scale");
+    if (scaleAt >= 0 && scaleAt + 1 < args.Length && float.TryParse(args[scaleAt + 1], NumberStyles.Float, inv, out var rs))
+    {
+        settings.RenderScale = rs;
+    }
+
+    var qualityAt = Array.IndexOf(args, "--quality");
+    if (qualityAt >= 0 && qualityAt + 1 < args.Length && int.TryParse(args[qualityAt + 1], NumberStyles.Integer, inv, out var q))
+    {
+        settings.QualityLevel = q;
+    }
+
+    host.Scenes.LoadScene(sceneName);
+    using var scene = new SceneRenderer();
+    using var ui = new UiRenderer(WindowRunner.AssetsDir(), host.Log);
+    var split = new double[4];
+    var clock = Stopwatch.StartNew();
+    void GameFrame()
+    {
+        var t0 = clock.Elapsed.TotalMilliseconds;
+        host.Frame(WindowRunner.FixedStep);
+        var t1 = clock.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        scene.Render(host, 1280, 720);
+        var t2 = clock.Elapsed.TotalMilliseconds;
+        ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+        var t3 = clock.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        host.Input.EndFrame();
+        var t4 = clock.Elapsed.TotalMilliseconds;
+        split[0] += t1 - t0;
+        split[1] += t2 - t1;
+        split[2] += t3 - t2;
+        split[3] += t4 - t3;
+    }
+
+    // Two seconds of game first: the car is created a second in, the camera settles.
+    for (var i = 0; i < 120; i++)
+    {
+        GameFrame();
+    }
+
+    // Rounds of each, interleaved, so a busy moment of the machine does not land on one side only; medians count.
+    const int rounds = 3;
+    var empties = new List<double>();
+    var scenes = new List<double>();
+    Array.Clear(split);
+    for (var round = 0; round < rounds; round++)
+    {
+        empties.Add(Measure(frames, EmptyFrame));
+        scenes.Add(Measure(frames, GameFrame));
+    }
+
+    var emptyFps = Median(empties);
+    var sceneFps = Median(scenes);
+    frames *= rounds;
+    var ratio = sceneFps / emptyFps;
+    Console.WriteLine(string.Create(inv, $"Crestline render bench: 1280x720, {frames / rounds} frames x {rounds} rounds each, {Environment.ProcessorCount} cores, GL renderer of this display"));
+    Console.WriteLine(string.Create(inv, $"empty window: {emptyFps:F1} fps (rounds {string.Join(", ", empties.Select(f => f.ToString("F0", inv)))})"));
+    Console.WriteLine(string.Create(inv, $"scene '{sceneName}': {sceneFps:F1} fps (rounds {string.Join(", ", scenes.Select(f => f.ToString("F0", inv)))}), {scene.Triangles} triangles in {scene.DrawCalls} draws a frame"));
+    Console.WriteLine(string.Create(inv, $"settings: render scale {settings.RenderScale:F2}, quality {settings.QualityLevel}, shadow distance {settings.ShadowDistance:F0} m"));
+    Console.WriteLine(string.Create(inv, $"per frame: game {split[0] / frames:F2} ms, scene drawing {split[1] / frames:F2} ms, UI {split[2] / frames:F2} ms, present {split[3] / frames:F2} ms"));
+    Console.WriteLine(string.Create(inv, $"scene vs empty window: ratio {ratio:F2} (target >= 0.5){(ratio >= 0.5 ? string.Empty : " UNDER TARGET")}"));
+    game.Shutdown();
+    return 0;
+}
+finally
+{
+    Raylib.CloseWindow();
+    try
+    {
+        Directory.Delete(dataDir, true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    return sorted[sorted.Count / 2];
+}
+
+static double Measure(int frames, Action frame)
+{
+    var sw = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++)
+    {
+        frame();
+    }
+
+    return frames / sw.Elapsed.TotalSeconds;
+}
