@@ -146,6 +146,32 @@ public sealed class VehicleController : Component
         shiftTimer = 0;
     }
 
+    /// <summary>
+    /// Sets the car moving forwards at <paramref name="metresPerSecond"/> with its wheels rolling and
+    /// the engine turning to match, as if it had been driving (spawning on the move, test runs).
+    /// </summary>
+    public void SetSpeed(float metresPerSecond)
+    {
+        if (body is null)
+        {
+            return;
+        }
+
+        body.Velocity = Transform.Forward * metresPerSecond;
+        body.AngularVelocity = Vector3.Zero;
+        foreach (var w in wheels)
+        {
+            w.angularVelocity = metresPerSecond / w.radius;
+        }
+
+        speed = metresPerSecond;
+        var rpm = DrivelineRpm();
+        if (engineWorking)
+        {
+            engineOmega = Math.Clamp(rpm, engine.idleRpm, engine.maxRpm) * MathF.PI / 30f;
+        }
+    }
+
     /// <summary>Holds the foot brake at <paramref name="value"/> for this and the next physics step.</summary>
     public void SetBrakeOverride(float value)
     {
@@ -615,7 +641,7 @@ public sealed class VehicleController : Component
         if (isShifting)
         {
             shiftTimer -= dt;
-            if (shiftTimer <= 0)
+            if (shiftTimer <= 1e-4f)
             {
                 isShifting = false;
             }
@@ -766,10 +792,10 @@ public sealed class VehicleController : Component
                 thr = 0;
             }
 
-            if (engineWorking && rpm < engine.idleRpm)
+            if (engineWorking && rpm < engine.idleRpm + 50f)
             {
                 // Idle control keeps the engine running.
-                thr = MathF.Max(thr, MathUtil.Clamp01((engine.idleRpm - rpm) / 300f) * 0.4f);
+                thr = MathF.Max(thr, MathUtil.Clamp01((engine.idleRpm + 50f - rpm) / 100f) * 0.5f);
             }
 
             var te = (thr * engine.FullTorque(rpm)) - ((1f - thr) * engine.FrictionTorque(rpm));
@@ -1013,7 +1039,7 @@ public sealed class VehicleController : Component
     private void UpdateEngineFree(float dt, float throttle)
     {
         var rpm = engineRpm;
-        var thr = engineWorking ? MathF.Max(throttle, rpm < engine.idleRpm ? 0.4f : 0f) : 0f;
+        var thr = engineWorking ? MathF.Max(throttle, MathUtil.Clamp01((engine.idleRpm + 50f - rpm) / 100f) * 0.5f) : 0f;
         var te = (thr * engine.FullTorque(rpm)) - ((1f - thr) * engine.FrictionTorque(rpm));
         engineOmega = Math.Clamp(engineOmega + (dt * te / MathF.Max(0.01f, engine.inertia)), 0f, engine.maxRpm * MathF.PI / 30f);
         engineLoad = 0;

@@ -46,6 +46,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         };
         world.BroadPhaseFilter = new BroadFilter(this);
         world.NarrowPhaseFilter = new NarrowFilter(this);
+        world.PreSubStep += _ =>
+        {
+            // Game forces spread over the sub-steps, as gravity is.
+            var share = 1f / world.SubstepCount;
+            foreach (var e in entries)
+            {
+                e.Owner?.ApplyAccumulatedShare(share);
+            }
+        };
         rayPre = RayPre;
     }
 
@@ -228,7 +237,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             e.SyncFromTransform(force: false);
             if (e.Owner is { } rb)
             {
-                rb.ApplyAccumulated(dt);
+                rb.TakeAccumulated(dt);
                 if (!rb.IsKinematic)
                 {
                     e.Body.Damping = (StepShare(rb.LinearDamping, dt), StepShare(rb.AngularDamping, dt));

@@ -37,6 +37,8 @@ public sealed class Rigidbody : Component
     private Vector3 pendingAngular;
     private Vector3 forceAcc;
     private Vector3 torqueAcc;
+    private Vector3 stepDv;
+    private Vector3 stepDw;
 
     /// <summary>Mass in kilograms, above zero.</summary>
     public float Mass
@@ -292,27 +294,44 @@ public sealed class Rigidbody : Component
         return v;
     }
 
-    /// <summary>Turns the forces gathered since the last step into velocity, just before the step integrates.</summary>
-    internal void ApplyAccumulated(float dt)
+    /// <summary>Turns the forces gathered since the last step into velocity changes for the coming step.</summary>
+    internal void TakeAccumulated(float dt)
     {
-        if (Entry is null || isKinematic)
+        stepDv = stepDw = Vector3.Zero;
+        if (Entry is not null && !isKinematic)
         {
-            forceAcc = torqueAcc = Vector3.Zero;
+            if (forceAcc != Vector3.Zero)
+            {
+                stepDv = forceAcc * (dt / mass);
+            }
+
+            if (torqueAcc != Vector3.Zero)
+            {
+                stepDw = ApplyInverseInertia(torqueAcc) * dt;
+            }
+        }
+
+        forceAcc = torqueAcc = Vector3.Zero;
+    }
+
+    /// <summary>Applies a share of this step's velocity change; called at each sub-step so forces integrate like gravity does.</summary>
+    internal void ApplyAccumulatedShare(float share)
+    {
+        if (Entry is null || isKinematic || (stepDv == Vector3.Zero && stepDw == Vector3.Zero))
+        {
             return;
         }
 
         var b = Entry.Body;
-        if (forceAcc != Vector3.Zero)
+        if (stepDv != Vector3.Zero)
         {
-            b.Velocity = (Vector3)b.Velocity + (forceAcc * (dt / mass));
+            b.Velocity = (Vector3)b.Velocity + (stepDv * share);
         }
 
-        if (torqueAcc != Vector3.Zero)
+        if (stepDw != Vector3.Zero)
         {
-            b.AngularVelocity = (Vector3)b.AngularVelocity + (ApplyInverseInertia(torqueAcc) * dt);
+            b.AngularVelocity = (Vector3)b.AngularVelocity + (stepDw * share);
         }
-
-        forceAcc = torqueAcc = Vector3.Zero;
     }
 
     /// <summary>World-space inverse inertia times <paramref name="v"/>.</summary>
