@@ -6,8 +6,8 @@ namespace Crestline.Backend;
 /// </summary>
 public sealed class BackendException : Exception
 {
-    public BackendException(string code, string message, string? details = null, int status = 400)
-        : base(message)
+    public BackendException(string code, string message, string? details = null, int status = 400, Exception? inner = null)
+        : base(message, inner)
     {
         Code = code;
         Details = details;

@@ -174,7 +174,14 @@ public sealed class BackendService : IDisposable
             HtmlBody = $"<p>Hello {System.Net.WebUtility.HtmlEncode(account.AccountName)},</p><p><a href=\"{System.Net.WebUtility.HtmlEncode(link)}\">Choose a new password</a></p><p>The link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.</p>",
         };
         message.Body = body.ToMessageBody();
-        await mail.SendAsync(message, ct);
+        try
+        {
+            await mail.SendAsync(message, ct);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            throw new BackendException(ErrorCodes.ServiceUnavailable, "The recovery mail could not be sent", "Try again later.", 503, ex);
+        }
     }
 
     public async Task<bool> IsRecoveryTokenValidAsync(string? token, CancellationToken ct = default) =>

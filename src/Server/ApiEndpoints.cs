@@ -108,6 +108,11 @@ public static class ApiEndpoints
         }
         catch (BackendException ex)
         {
+            if (ex.Status >= 500)
+            {
+                log.LogError(ex.InnerException ?? ex, "{Path} failed: {Error}", ctx.Request.Path.Value, ex.Message);
+            }
+
             await Error(ctx, ex.Status, new ErrorResponse(ex.Code, ex.Message, ex.Details));
             return;
         }
