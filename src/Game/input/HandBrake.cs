@@ -3,7 +3,7 @@ using Crestline.Vehicle;
 
 namespace Crestline.Game.Controls;
 
-/// <summary>Writes the handbrake button's held value (or the handbrake key) to the car every frame.</summary>
+/// <summary>Writes the handbrake button's held value (or the handbrake key) to the car every frame, after the button has read the finger.</summary>
 public class HandBrake : Component
 {
     public Pressing? button;
@@ -11,7 +11,7 @@ public class HandBrake : Component
 
     protected override void Awake() => target ??= GetComponentInParent<VehicleStandardInput>();
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         if (target is not null)
         {

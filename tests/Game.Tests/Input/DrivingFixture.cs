@@ -34,6 +34,9 @@ public sealed class DrivingFixture : IDisposable
         });
         F.Test.RunUntil(() => Setup.PlayerCar is not null, 2f);
         Car = Setup.PlayerCar ?? throw new InvalidOperationException("the car was not created");
+
+        // The car's first frame: the driving screen loads its layout and options.
+        F.Test.Step();
     }
 
     public GameFixture F { get; }
