@@ -62,6 +62,7 @@ public sealed class CrestlineGame
         scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
         GarageScene.Register(this);
         Timing.BestTimeBoard.Register(this);
+        Timing.CarTiming.Install();
         Tracks.TrackScenes.Register(this);
         foreach (var register in SceneRegistrations)
         {

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Crestline.Engine;
+using Crestline.Game.Content.Tracks;
+using Crestline.Game.Multiplayer;
+
+namespace Crestline.Game.Timing;
+
+/// <summary>Puts a transponder on every drivable car, timed at the nose and checked against the track's surfaces.</summary>
+public static class CarTiming
+{
+    public const string DetectionPointName = "Transponder";
+
+    /// <summary>Adds the transponder to the parts every car gets; safe to call more than once.</summary>
+    public static void Install()
+    {
+        Action<GameObject, string> part = AddTransponder;
+        if (!CarPrefabs.Parts.Contains(part))
+        {
+            CarPrefabs.Parts.Add(part);
+        }
+    }
+
+    public static void AddTransponder(GameObject car, string resourceName)
+    {
+        if (car.GetComponent<Transponder>() is not null)
+        {
+            return;
+        }
+
+        // The front of the body box: a crossing is timed when the nose meets the line.
+        var body = car.Transform.Find("Body");
+        var box = body?.GameObject.GetComponent<BoxCollider>();
+        var nose = car.CreateChild(DetectionPointName);
+        nose.Transform.LocalPosition = box is null || body is null
+            ? Vector3.Zero
+            : body.LocalPosition + box.Center + new Vector3(0, 0, box.Size.Z / 2f);
+
+        var t = car.AddComponent<Transponder>();
+        t.detectionPoint = nose.Transform;
+        t.trackMaterials = Surfaces.Track.ToList();
+    }
+}
