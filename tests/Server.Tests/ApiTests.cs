@@ -42,6 +42,29 @@ public class ApiTests
     }
 
     [Fact]
+    public async Task Account_info_user_data_wallet_and_deletion_work_over_http()
+    {
+        await using var s = await ServerHarness.StartAsync();
+        var a = await s.RegisterAsync("alpha");
+        var b = await s.RegisterAsync("bravo");
+
+        var info = await (await s.Http.SendAsync(s.Request(HttpMethod.Get, Routes.Account, a.SessionTicket))).Content.ReadFromJsonAsync<AccountInfoResult>(Routes.Json);
+        Assert.Equal(a.AccountId, info!.AccountId);
+        (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.UpdateUserData, a.SessionTicket, new UserDataUpdateRequest(new() { ["date_time"] = "2024/05/01 10:00:00" })))).EnsureSuccessStatusCode();
+        var data = await (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.GetUserData, a.SessionTicket, new AccountIdRequest(a.AccountId)))).Content.ReadFromJsonAsync<UserDataResponse>(Routes.Json);
+        Assert.Equal("2024/05/01 10:00:00", data!.Data["date_time"].Value);
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.GetUserData, b.SessionTicket, new AccountIdRequest(a.AccountId)))).StatusCode);
+
+        var added = await (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.AddCurrency, a.SessionTicket, new CurrencyRequest("TS", 100)))).Content.ReadFromJsonAsync<CurrencyChangeResult>(Routes.Json);
+        Assert.Equal(120, added!.Balance);
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.DeleteAccount, b.SessionTicket, new AccountIdRequest(a.AccountId)))).StatusCode);
+        (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.DeleteAccount, a.SessionTicket, new AccountIdRequest(a.AccountId)))).EnsureSuccessStatusCode();
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.Http.SendAsync(s.Request(HttpMethod.Get, Routes.Inventory, a.SessionTicket))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.Http.PostAsJsonAsync(Routes.Login, new LoginRequest("alpha@example.com", "secret123"), Routes.Json)).StatusCode);
+    }
+
+    [Fact]
     public async Task Wallet_refusals_come_back_as_readable_errors()
     {
         await using var s = await ServerHarness.StartAsync();
