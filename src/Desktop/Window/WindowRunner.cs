@@ -147,6 +147,7 @@ public static class WindowRunner
                 ControlBindings.Reset(actions, game.Stores.Prefs);
                 host.Log.Info("Control bindings reset to the defaults");
             }
+            ControlsOverlay.Install(host, game.Stores.Prefs);
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(AssetsDir(), host.Log);
