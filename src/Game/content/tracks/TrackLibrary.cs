@@ -9,7 +9,7 @@ namespace Crestline.Game.Content.Tracks;
 /// of about 34 m/s (about 125 km/h, a lower-class car driven well) on sprints and circuits, about
 /// 30 m/s on hill climbs, and about 21 m/s round the tight Horse Thief Mile.
 /// </summary>
-public static class Tracks
+public static class TrackLibrary
 {
     /// <summary>
     /// Angeles Crest Highway: two lanes and a double yellow line climbing the San Gabriel

@@ -328,7 +328,7 @@ public static class TrackScene
         var timeBox = Panel(testHud.GameObject, "TestDrive", Anchor.Bottom, 0, -40, 420, 90);
         test.timeTextO = timeBox.GameObject;
         Text(timeBox.GameObject, "Caption", "TEST DRIVE", Anchor.Left, 16, 0, 200, 60, 28);
-        test.timeText = Text(timeBox.GameObject, "timeText", TestDriveEnd.Format(TestDriveEnd.Limit), Anchor.Right, -16, 0, 170, 70, 52, TextAlign.Right);
+        test.timeText = Text(timeBox.GameObject, "timeText", string.Empty, Anchor.Right, -16, 0, 170, 70, 52, TextAlign.Right);
         test.homet = Text(timeBox.GameObject, "homet", "then back to the garage", Anchor.Top, 0, -34, 420, 30, 22, TextAlign.Center).GameObject;
         test.hometNo = Text(timeBox.GameObject, "hometNo", "then sign in to keep playing", Anchor.Top, 0, -34, 420, 30, 22, TextAlign.Center).GameObject;
         test.go = loading;
@@ -371,6 +371,7 @@ public static class TrackScene
             box.IsTrigger = true;
             box.Size = new Vector3(f.Width + (2 * style.ShoulderWidth) + 6f, 6f, GateDepth);
             box.Center = new Vector3(0, 2.5f, 0);
+            gate.AddComponent<LapSectorMark>().sector = g.Sector;
 
             var hw = (f.Width / 2) + style.ShoulderWidth + 0.6f;
             var right = f.Right;

@@ -5,7 +5,7 @@ public static class TrackScenes
 {
     public static void Register(CrestlineGame game)
     {
-        foreach (var def in Tracks.All)
+        foreach (var def in TrackLibrary.All)
         {
             var track = def;
             game.Host.Scenes.Register(track.SceneName, track.SceneNumber, scene => TrackScene.Build(scene, track));
