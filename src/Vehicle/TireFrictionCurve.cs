@@ -10,10 +10,10 @@ namespace Crestline.Vehicle;
 public sealed class TireFrictionCurve
 {
     /// <summary>Slip speed, m/s, where the straight start of the curve ends.</summary>
-    public float adherentSlip = 0.7f;
+    public float adherentSlip = 0.8f;
 
     /// <summary>Height of the adherent point as a share of <see cref="peak"/>.</summary>
-    public float adherentShare = 0.8f;
+    public float adherentShare = 0.75f;
 
     /// <summary>Slip speed, m/s, of the highest grip.</summary>
     public float peakSlip = 1.6f;
@@ -45,7 +45,8 @@ public sealed class TireFrictionCurve
         {
             // Hermite from the straight part (its slope) to the peak (flat).
             var t = (s - a) / (p - a);
-            var m0 = fa / a * (p - a);
+            // Capped so the curve cannot overshoot its peak.
+            var m0 = MathF.Min(fa / a * (p - a), 3f * MathF.Max(0f, peak - fa));
             return Hermite(fa, m0, peak, 0f, t);
         }
 

@@ -84,6 +84,7 @@ public sealed class VehicleController : Component
     private float effectiveThrottle;
     private float engineTorque;
     private int aidsActive;
+    private bool replayShown;
     private float wheelbase = 2.6f;
     private float trackWidth = 1.6f;
 
@@ -213,6 +214,29 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <summary>Shows a recorded step: speed, gear, revs, pedals and wheels, for the dashboard and sounds.</summary>
+    internal void ShowReplayState(in ReplayFrame f)
+    {
+        replayShown = true;
+        speed = f.Speed;
+        gear = f.Gear;
+        isShifting = false;
+        engineOmega = MathF.Max(0f, f.EngineRpm) * MathF.PI / 30f;
+        throttleInput = f.Throttle;
+        brakePedal = f.Brake;
+        steerInput = f.Steer;
+        handbrakeInput = f.Handbrake;
+        engineLoad = f.Throttle;
+        effectiveThrottle = f.Throttle;
+        var dt = Time.FixedDeltaTime;
+        foreach (var w in wheels)
+        {
+            w.angularVelocity = f.Speed / w.radius;
+            w.spinAngle = MathUtil.Wrap360(w.spinAngle + (w.angularVelocity * dt * MathUtil.Rad2Deg));
+            w.steerAngle = w.Front ? f.Steer * steering.maxSteerAngle : 0f;
+        }
+    }
+
     internal void SetStandardInput(VehicleStandardInput? input) => standardInput = input;
 
     // Lifecycle -------------------------------------------------------------------------------------
@@ -263,11 +287,16 @@ public sealed class VehicleController : Component
         stepCount++;
         if (body.IsKinematic)
         {
-            // Frozen (a finished run, a replay): the engine still idles or stops, nothing pushes.
-            speed = 0;
-            UpdateEngineFree(dt, 0f);
-            PublishData();
+            // Frozen (a finished run) or played back: nothing pushes; a replay shows its recorded state.
+            replayShown = false;
             RunBehaviours();
+            if (!replayShown)
+            {
+                speed = 0;
+                UpdateEngineFree(dt, 0f);
+            }
+
+            PublishData();
             return;
         }
 

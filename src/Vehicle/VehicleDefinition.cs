@@ -100,7 +100,8 @@ public static class VehicleFactory
     /// Creates a car at <paramref name="position"/> (its wheels on the ground there) facing
     /// <paramref name="rotation"/>: a root object with the body, the controller, the standard input
     /// and the toolkit, a "Body" child with the collider, four wheel children (front left, front
-    /// right, rear left, rear right), two anti-roll bars and, when the definition has one, a "Wing".
+    /// right, rear left, rear right), two anti-roll bars, a replay recorder, a "TireSmoke" emitter
+    /// and, when the definition has one, a "Wing".
     /// </summary>
     public static VehicleController Create(Scene scene, VehicleDefinition def, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
@@ -192,6 +193,10 @@ public static class VehicleFactory
         v.groundLayers = LayerMask.All & ~LayerMask.Of(CarLayer);
         root.AddComponent<VehicleStandardInput>();
         root.AddComponent<VehicleToolkit>().vehicle = v;
+        root.AddComponent<VehicleReplay>();
+        var smoke = root.CreateChild("TireSmoke");
+        smoke.Layer = CarLayer;
+        smoke.AddComponent<GroundParticleEmitter>();
 
         root.SetActive(true);
         return v;
