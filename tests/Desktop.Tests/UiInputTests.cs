@@ -214,6 +214,19 @@ public sealed class UiInputTests
     [InlineData("1,2@0")]
     public void Malformed_injected_click_is_refused(string text) => Assert.Throws<ArgumentException>(() => WindowOptions.ParseClick(text));
 
+    [Theory]
+    [InlineData("F1@3", Engine.Key.F1, 3)]
+    [InlineData("Escape@10", Engine.Key.Escape, 10)]
+    public void Injected_key_option_reads_a_key_name_and_a_frame(string text, Key key, int frame) => Assert.Equal((key, frame), WindowOptions.ParseKey(text));
+
+    [Theory]
+    [InlineData("F1")]
+    [InlineData("None@2")]
+    [InlineData("7@2")]
+    [InlineData("Bogus@2")]
+    [InlineData("F1@0")]
+    public void Malformed_injected_key_is_refused(string text) => Assert.Throws<ArgumentException>(() => WindowOptions.ParseKey(text));
+
     private void Pointer(Vector2 p, bool held)
     {
         t.Host.Input.SetPointer(p, held);

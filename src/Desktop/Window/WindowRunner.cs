@@ -7,6 +7,7 @@ using Crestline.Engine;
 using Crestline.Engine.Rendering;
 using Crestline.Game.Content;
 using Raylib_cs;
+using Key = Crestline.Engine.Key;
 
 namespace Crestline.Desktop.Window;
 
@@ -25,6 +26,9 @@ public sealed class WindowOptions
 
     /// <summary>A click injected at a reference point on a frame (press on it, release on the next).</summary>
     public (Vector2 Point, int Frame)? InjectClick { get; init; }
+
+    /// <summary>A key injected on a frame (down on it, up on the next).</summary>
+    public (Key Key, int Frame)? InjectKey { get; init; }
 
     public bool TestScene { get; init; }
 
@@ -61,8 +65,15 @@ public sealed class WindowOptions
             click = ParseClick(c ?? string.Empty);
         }
 
+        (Key, int)? key = null;
+        if (e.TryGetValue("--inject-key", out var k))
+        {
+            key = ParseKey(k ?? string.Empty);
+        }
+
         return new WindowOptions
         {
+            InjectKey = key,
             Width = Int("--width", 1280, 64),
             Height = Int("--height", 720, 64),
             Frames = args.Frames ?? (shot is not null ? 2 : null),
@@ -71,6 +82,19 @@ public sealed class WindowOptions
             TestScene = e.ContainsKey("--test-scene"),
             Mute = e.ContainsKey("--mute"),
         };
+    }
+
+    /// <summary>"KEY@FRAME" with a key name of the engine (F1, Escape, W...).</summary>
+    public static (Key, int) ParseKey(string text)
+    {
+        var at = text.Split('@');
+        if (at.Length != 2 || !Enum.TryParse<Key>(at[0], false, out var key) || !Enum.IsDefined(key) || key == Key.None || char.IsDigit(at[0][0])
+            || !int.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
+        {
+            throw new ArgumentException("--inject-key needs KEY@FRAME (a key name such as F1, frame 1 or later)");
+        }
+
+        return (key, f);
     }
 
     /// <summary>"X,Y@FRAME" in 1920x1080 reference pixels.</summary>
@@ -181,6 +205,11 @@ public static class WindowRunner
                 var dt = opts.Frames is null ? Raylib.GetFrameTime() : FixedStep;
                 devices.Poll(host.Input, w, h);
                 Inject(host.Input, opts.InjectClick, frame);
+                if (opts.InjectKey is { } ik && (frame == ik.Frame || frame == ik.Frame + 1))
+                {
+                    host.Input.SetKey(ik.Key, frame == ik.Frame);
+                }
+
                 tilt.Update(actions, host.Input, dt);
                 uiInput.Process(host);
                 host.Frame(dt);
