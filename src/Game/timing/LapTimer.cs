@@ -4,6 +4,7 @@ using System.Text;
 using Crestline.Engine;
 using Crestline.Engine.UI;
 using Crestline.Game.Core;
+using Crestline.Vehicle;
 
 namespace Crestline.Game.Timing;
 
@@ -32,8 +33,8 @@ public class LapTimer : Component
     public string? font;
     public TimerDisplay? externalDisplay;
 
-    /// <summary>The vehicle's replay recorder, when the scene links one.</summary>
-    public ILapStartRecorder? replayComponent;
+    /// <summary>The vehicle's replay recorder, when the scene links one: a replay in the middle of a lap spoils it.</summary>
+    public VehicleReplay? replayComponent;
 
     // State -----------------------------------------------------------------------
     public int m_currentSector;
@@ -402,10 +403,4 @@ public class LapTimer : Component
             return label;
         }
     }
-}
-
-/// <summary>A recorder that wants to know when a lap starts; it clears the flag once it has taken note.</summary>
-public interface ILapStartRecorder
-{
-    bool lapStart { get; set; }
 }

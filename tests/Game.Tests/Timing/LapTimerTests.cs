@@ -191,6 +191,21 @@ public sealed class LapTimerTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_clears_the_lap_start_spoils_the_lap()
+    {
+        var replay = e.F.Test.Scene.CreateObject("Replay").AddComponent<Crestline.Vehicle.VehicleReplay>();
+        T.replayComponent = replay;
+        e.StartAt(8f);
+        Assert.True(replay.lapStart);
+        e.F.Test.Step();
+        Assert.False(T.m_invalidLap);
+        replay.lapStart = false;
+        e.F.Test.Step();
+        Assert.True(T.m_invalidLap);
+        Assert.True(T.m_invalidSector);
+    }
+
+    [Fact]
     public void In_free_roam_the_timer_removes_itself()
     {
         using var f = new TimedEventFixture();
