@@ -25,9 +25,9 @@ public class UIHandler : Component
 
     public VehicleController? vehicle;
     public VehicleStandardInput? target;
-    public IAidPresetSource? settingsSwitcher;
+    public VehicleSettingsSwitcher? settingsSwitcher;
     public VehicleController? controller;
-    public IReplayControl? replay;
+    public VehicleReplay? replay;
 
     public bool enableInput = true;
     public float throttlePressRate = 3f;
@@ -144,8 +144,8 @@ public class UIHandler : Component
         if (vehicle is not null)
         {
             target = vehicle.GetComponent<VehicleStandardInput>();
-            settingsSwitcher = vehicle.GetComponent<IAidPresetSource>();
-            replay ??= vehicle.GetComponent<IReplayControl>();
+            settingsSwitcher = vehicle.GetComponent<VehicleSettingsSwitcher>();
+            replay ??= vehicle.GetComponent<VehicleReplay>();
         }
 
         controller = vehicle;
@@ -204,24 +204,24 @@ public class UIHandler : Component
 
     protected override void Update()
     {
-        var mode = replay?.CurrentMode;
-        if (mode is { } m)
+        if (replay is not null)
         {
-            var playing = (m == 2 || m == 3) && !pretendNoReplay;
+            var playing = replay.mode is ReplayMode.Playback or ReplayMode.PlaybackPaused && !pretendNoReplay;
             replayModeActive?.SetActive(playing);
             replayModeInactive?.SetActive(!playing);
         }
 
-        var name = settingsSwitcher?.CurrentPresetName;
+        var preset = settingsSwitcher?.currentPreset;
+        var name = preset?.name;
         if (presetLabel is not null)
         {
             presetLabel.Text = name ?? "n/a";
-            presetLabel.Color = name is null ? Grey : Color.White;
+            presetLabel.Color = preset is null ? Grey : Color.White;
         }
 
         if (presetSwatch is not null)
         {
-            presetSwatch.Color = name is null ? Grey : settingsSwitcher!.CurrentPresetColor;
+            presetSwatch.Color = preset is null ? Grey : preset.color;
         }
     }
 

@@ -362,31 +362,48 @@ public sealed class DrivingScreenTests
     }
 
     [Fact]
-    public void In_a_race_the_replay_key_is_pressed_three_seconds_after_the_screen_starts_and_its_panels_follow_the_mode()
+    public void With_a_preset_switcher_its_preset_is_shown()
     {
-        var replay = new FakeReplay();
-        using var d = new DrivingFixture(f => f.SaveFile.Save("israce", 1));
-        d.Handler.replay = replay; // wired after enable here, so the delayed press finds it
-        d.Steps(140);
-        Assert.Equal(0, replay.Presses);
-        d.Steps(20);
-        Assert.Equal(1, replay.Presses);
-
-        replay.CurrentMode = 2;
+        using var d = new DrivingFixture();
+        var switcher = d.Car.AddComponent<VehicleSettingsSwitcher>();
+        switcher.presets.Add(new VehicleSettingsPreset { name = "SPORT", color = new Color(200, 40, 40) });
+        switcher.Select(0);
+        d.Handler.Enabled = false;
+        d.Handler.Enabled = true;
         d.Steps(1);
-        Assert.True(d.Handler.replayModeActive!.ActiveSelf);
+        Assert.Equal("SPORT", d.Handler.presetLabel!.Text);
+        Assert.Equal(new Color(200, 40, 40), d.Handler.presetSwatch!.Color);
+    }
+
+    [Fact]
+    public void In_a_race_recording_starts_three_seconds_after_the_screen_and_the_replay_panel_follows_playback()
+    {
+        using var d = new DrivingFixture(f => f.SaveFile.Save("israce", 1));
+        var replay = d.Car.GetComponent<VehicleReplay>()!;
+        Assert.Same(replay, d.Handler.replay);
+        d.Steps(140);
+        Assert.Equal(ReplayMode.Off, replay.mode);
+        d.Steps(20);
+        Assert.Equal(ReplayMode.Record, replay.mode);
+        Assert.False(d.Handler.replayModeActive!.ActiveSelf);
+
+        d.Steps(20);
+        d.Handler.ReplayClick();
+        d.Steps(1);
+        Assert.Equal(ReplayMode.Playback, replay.mode);
+        Assert.True(d.Handler.replayModeActive.ActiveSelf);
+        Assert.False(d.Handler.replayModeInactive!.ActiveSelf);
+
         d.Handler.pretendNoReplay = true;
         d.Steps(1);
         Assert.False(d.Handler.replayModeActive.ActiveSelf);
-        Assert.True(d.Handler.replayModeInactive!.ActiveSelf);
     }
 
-    private sealed class FakeReplay : IReplayControl
+    [Fact]
+    public void In_free_roam_nothing_records_by_itself()
     {
-        public int Presses { get; private set; }
-
-        public int? CurrentMode { get; set; }
-
-        public void PressReplayKey() => Presses++;
+        using var d = new DrivingFixture();
+        d.Steps(200);
+        Assert.Equal(ReplayMode.Off, d.Car.GetComponent<VehicleReplay>()!.mode);
     }
 }
