@@ -141,6 +141,12 @@ public static class WindowRunner
             args.Options.StartScene ??= RenderTestScene.Name;
         }
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {problem}. Run with --headless --frames N to play without one.");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.Frames is null)
