@@ -2,6 +2,7 @@ using System.Numerics;
 using Crestline.Engine;
 using Crestline.Engine.Rendering;
 using Crestline.Game.Core;
+using Crestline.Vehicle;
 
 namespace Crestline.Game.Presentation;
 
@@ -97,8 +98,14 @@ public sealed class VehicleCamera : Component
     public Quaternion orbitRotation = Quaternion.Identity;
     public Vector3 targetPosition;
 
-    /// <summary>The follow camera the DRIFT style hands the rig to; switched on only in that style.</summary>
+    /// <summary>
+    /// The follow camera the DRIFT style hands the rig to, switched on only in that style: the
+    /// vehicle package's own for a car with a vehicle controller, a plain follow camera otherwise.
+    /// </summary>
     public Component? DriftCamera;
+
+    /// <summary>The followed car's vehicle controller, when it has one.</summary>
+    public VehicleController? playerController;
 
     /// <summary>The car's hood-camera anchor.</summary>
     public Transform? hoodCameraAnchor;
@@ -107,6 +114,9 @@ public sealed class VehicleCamera : Component
 
     /// <summary>Seconds after a new target during which the chase view snaps instead of easing.</summary>
     public const float SnapSeconds = 1f;
+
+    /// <summary>The part every car model gets: its camera rig.</summary>
+    public static readonly Action<GameObject, string> CarModelPart = (car, _) => AddRig(car);
 
     private double snapUntil;
 
@@ -134,11 +144,47 @@ public sealed class VehicleCamera : Component
         cam.Depth = 10f;
         var follow = rig.AddComponent<FollowCamera>();
         follow.Enabled = false;
+        var package = rig.AddComponent<VehicleCameraController>();
+        package.Enabled = false;
+        package.cameraTransform = rig.Transform;
         var vc = rig.AddComponent<VehicleCamera>();
         vc.thisCam = cam;
         vc.pivot = pivot;
         vc.DriftCamera = follow;
         return vc;
+    }
+
+    /// <summary>
+    /// Gives a car its camera rig and hood-camera anchor; the rig follows the car from the first
+    /// frame. Every car model gets one (only the owner's is kept in a room).
+    /// </summary>
+    public static VehicleCamera AddRig(GameObject car)
+    {
+        if (car.GetComponentInChildren<HoodCameraAnchor>(true) is null)
+        {
+            var hood = car.CreateChild("HoodCamera");
+            hood.Transform.LocalPosition = new Vector3(0, 1.15f, 0.25f);
+            hood.AddComponent<HoodCameraAnchor>();
+        }
+
+        // It takes the car up when it first runs; until then it rides on the car like any part.
+        var vc = CreateRig(car.Scene, "CameraRig", car.Transform);
+        vc.playerCar = car;
+        return vc;
+    }
+
+    /// <summary>Makes every car model carry a camera rig.</summary>
+    public static void AddToCarModels()
+    {
+        // Games are put together on several threads in the tests; the list is shared.
+        var parts = Multiplayer.CarPrefabs.Parts;
+        lock (parts)
+        {
+            if (!parts.Contains(CarModelPart))
+            {
+                parts.Add(CarModelPart);
+            }
+        }
     }
 
     /// <summary>Reads the settings and resets the camera.</summary>
@@ -192,11 +238,6 @@ public sealed class VehicleCamera : Component
     {
         playerCar = car;
         playerRigid = null;
-        if (DriftCamera is FollowCamera follow)
-        {
-            follow.target = car.Transform;
-        }
-
         LookUp();
     }
 
@@ -206,10 +247,16 @@ public sealed class VehicleCamera : Component
         Transform.SetParent(null);
         playerCar = null;
         playerRigid = null;
+        playerController = null;
         hoodCameraAnchor = null;
+        SetDriftCamera(false);
         if (DriftCamera is FollowCamera follow)
         {
             follow.target = null;
+        }
+        else if (DriftCamera is VehicleCameraController package)
+        {
+            package.target = null;
         }
     }
 
@@ -313,7 +360,8 @@ public sealed class VehicleCamera : Component
         }
 
         var dt = Time.DeltaTime;
-        playerSpeed = float.Lerp(playerSpeed, playerRigid.Velocity.Length(), MathUtil.Clamp01(5f * dt));
+        var speed = playerController?.speed ?? playerRigid.Velocity.Length();
+        playerSpeed = float.Lerp(playerSpeed, MathF.Abs(speed), MathUtil.Clamp01(5f * dt));
         thisCam.FieldOfView = float.Lerp(thisCam.FieldOfView, targetFieldOfView, MathUtil.Clamp01(5f * dt));
     }
 
@@ -364,7 +412,30 @@ public sealed class VehicleCamera : Component
             return;
         }
 
-        playerRigid = playerCar.GetComponentInParent<Rigidbody>() ?? playerCar.GetComponentInChildren<Rigidbody>(true);
+        playerController = playerCar.GetComponentInParent<VehicleController>() ?? playerCar.GetComponentInChildren<VehicleController>(true);
+        var package = GetComponent<VehicleCameraController>();
+        var follow = GetComponent<FollowCamera>();
+        var wiredByHand = DriftCamera is not null && DriftCamera != package && DriftCamera != follow;
+        if (!wiredByHand && playerController is not null && package is not null)
+        {
+            package.target = playerController;
+            DriftCamera = package;
+            if (follow is not null)
+            {
+                follow.Enabled = false;
+            }
+        }
+        else if (!wiredByHand && follow is not null)
+        {
+            follow.target = playerCar.Transform;
+            DriftCamera = follow;
+            if (package is not null)
+            {
+                package.Enabled = false;
+            }
+        }
+
+        playerRigid = playerController?.rigidbody ?? playerCar.GetComponentInParent<Rigidbody>() ?? playerCar.GetComponentInChildren<Rigidbody>(true);
         hoodCameraAnchor = playerCar.GetComponentInChildren<HoodCameraAnchor>(true)?.Transform;
         fixedCam ??= Scenes.FindObjectOfType<FixedCamera>(true);
         if (fixedCam is not null)

@@ -5,6 +5,7 @@ public static class TrackScenes
 {
     public static void Register(CrestlineGame game)
     {
+        Presentation.VehicleCamera.AddToCarModels();
         foreach (var def in TrackLibrary.All)
         {
             var track = def;
