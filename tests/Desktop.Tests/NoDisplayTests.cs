@@ -5,7 +5,7 @@ namespace Crestline.Desktop.Tests;
 public sealed class NoDisplayTests
 {
     [Fact]
-    public void Without_a_display_the_window_mode_says_why_and_exits_instead_of_crashing()
+    public async Task Without_a_display_the_window_mode_says_why_and_exits_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -22,12 +22,14 @@ public sealed class NoDisplayTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000));
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = await p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        await output;
         Assert.Equal(1, p.ExitCode);
-        Assert.Contains("The window could not be opened", err.Result, StringComparison.Ordinal);
-        Assert.Contains("--headless", err.Result, StringComparison.Ordinal);
+        Assert.Contains("The window could not be opened", err, StringComparison.Ordinal);
+        Assert.Contains("--headless", err, StringComparison.Ordinal);
         try
         {
             Directory.Delete(dir, true);
