@@ -85,6 +85,25 @@ public sealed class RenderTests : IDisposable
     }
 
     [WindowFact]
+    public void Game_code_can_draw_a_camera_off_screen_at_its_own_size()
+    {
+        var data = Path.Combine(dir, "d4");
+        var r = WindowProcess.Run(data, "--test-scene", "--frames", "5", "--inject-key", "K@3");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("Render test capture written", r.Output, StringComparison.Ordinal);
+        var png = Png.Read(Path.Combine(data, RenderTestScene.CaptureFile));
+        Assert.Equal((RenderTestScene.CaptureWidth, RenderTestScene.CaptureHeight), (png.Width, png.Height));
+
+        // The camera alone: sky on top, the red box in the middle, and no UI (the swatch corner is sky).
+        var sky = png[png.Width / 2, 8];
+        Assert.True(sky.B > sky.R && sky.B > 150, $"sky pixel {sky}");
+        var box = png[png.Width / 2, png.Height / 2];
+        Assert.True(box.R > 2 * box.G, $"box pixel {box}");
+        var corner = png[png.Width - 20, 40];
+        Assert.True(corner.B > corner.R, $"corner pixel {corner}");
+    }
+
+    [WindowFact]
     public void Unwritable_screenshot_path_fails_with_a_message()
     {
         var blocker = Path.Combine(dir, "file");

@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint shadowTex;
     private int shadowSize;
     private RenderTexture2D sceneTarget;
+    private RenderTexture2D captureTarget;
 
     public SceneRenderer()
     {
@@ -110,6 +111,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
+    /// <summary>Draws one camera into an off-screen picture; RGB rows top to bottom.</summary>
+    public byte[] Capture(GameHost host, Camera cam, int width, int height)
+    {
+        if (captureTarget.Id == 0 || captureTarget.Texture.Width != width || captureTarget.Texture.Height != height)
+        {
+            if (captureTarget.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(captureTarget);
+            }
+
+            captureTarget = Raylib.LoadRenderTexture(width, height);
+        }
+
+        var world = RenderWorld.Of(host);
+        Raylib.BeginTextureMode(captureTarget);
+        Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
+        DrawCamera(world, RenderSettings.Of(host), world.Environment, world.Sun, cam, new Engine.UI.Rect(0, 0, width, height), width, height, captureTarget.Id);
+        Raylib.EndTextureMode();
+
+        var img = Raylib.LoadImageFromTexture(captureTarget.Texture);
+        try
+        {
+            // GL hands the rows over bottom first.
+            Raylib.ImageFlipVertical(ref img);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            var bytes = new byte[width * height * 3];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     private void EnsureSceneTarget(int w, int h)
     {
         if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
@@ -138,6 +174,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sceneTarget.Id != 0)
         {
             Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        if (captureTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(captureTarget);
         }
 
         Raylib.UnloadTexture(puff);

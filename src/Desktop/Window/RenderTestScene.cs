@@ -15,6 +15,9 @@ public static class RenderTestScene
     public const string Name = "DesktopRenderTest";
     public const int BuildIndex = 990;
     public const string ClickedLog = "Render test button clicked";
+    public const string CaptureFile = "capture.png";
+    public const int CaptureWidth = 320;
+    public const int CaptureHeight = 180;
 
     public static readonly Rect LabelRect = new(60, 60, 700, 120);
     public static readonly Rect ButtonRect = new(1420, 60, 440, 120);
@@ -53,6 +56,8 @@ public static class RenderTestScene
         var box = Primitives.AddMesh(s, "Box", Primitives.Box(new Vector3(2, 1.2f, 4)), new Material("Paint", new Color(200, 40, 40), 0.8f, 0.2f), new Vector3(0, 0.8f, 0));
         box.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
 
+        s.Create<CaptureProbe>("CaptureProbe");
+
         var root = UiBuilder.Screen(s, "Canvas");
         var panel = UiBuilder.Panel(root.GameObject, "LabelPanel", Anchor.TopLeft, LabelRect.X - 20, LabelRect.Y - 20, LabelRect.Width + 40, LabelRect.Height + 40, new Color(10, 12, 16));
         UiBuilder.Text(root.GameObject, "Title", "CRESTLINE <color=#FFD000>1</color><size=40>2</size>", Anchor.TopLeft, LabelRect.X, LabelRect.Y, LabelRect.Width, LabelRect.Height, 96);
@@ -63,5 +68,31 @@ public static class RenderTestScene
             swatch.Color = SwatchAfter;
             swatch.Log.Info(ClickedLog);
         });
+    }
+
+    /// <summary>On K, draws the main camera off screen and writes it as a PNG into the data folder.</summary>
+    private sealed class CaptureProbe : Component
+    {
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(Key.K))
+            {
+                return;
+            }
+
+            var capture = CameraCapture.Of(Host);
+            var cam = Camera.Main(Host);
+            var rgb = cam is null ? null : capture?.Render(cam, CaptureWidth, CaptureHeight);
+            var png = rgb is null ? null : capture!.Encode(rgb, CaptureWidth, CaptureHeight, "png");
+            if (png is null)
+            {
+                Log.Warning("Render test capture is not available");
+                return;
+            }
+
+            var dir = Services.Get<GameOptions>().DataDir ?? GameOptions.DefaultDataDir();
+            File.WriteAllBytes(Path.Combine(dir, CaptureFile), png);
+            Log.Info($"Render test capture written ({png.Length} bytes)");
+        }
     }
 }

@@ -180,6 +180,7 @@ public static class WindowRunner
             ControlsOverlay.Install(host, game.Stores.Prefs);
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
+            host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));
             using var ui = new UiRenderer(AssetsDir(), host.Log);
             var devices = new DeviceInput(host.Log);
             var uiInput = new UiInput();
