@@ -1,4 +1,3 @@
-using System.Numerics;
 using Crestline.Engine;
 using Crestline.Engine.Testing;
 using Crestline.Game.Content;
@@ -47,7 +46,7 @@ public static class BalanceRun
             }
 
             var bot = carObject.AddComponent<BotDriver>();
-            bot.path = Route(root.Path, layout, root.Definition!);
+            bot.path = EventRoute.For(root.Path, layout, root.Definition!);
             bot.fullPace = true;
 
             var limit = slot.Bronze * 2f;
@@ -76,42 +75,4 @@ public static class BalanceRun
     }
 
     private const float RaceStarterDelay = 7.05f;
-
-    /// <summary>The event's stretch of centre line in driving order, with a run-out past a sprint's finish.</summary>
-    public static BotPath Route(TrackPath path, EventLayout layout, TrackDefinition def)
-    {
-        var reverse = layout.Placement.Reverse;
-        var dir = reverse ? -1f : 1f;
-        var points = new List<Vector3>();
-        var widths = new List<float>();
-        const float step = 3f;
-        if (layout.Placement.Kind == StretchKind.Circuit)
-        {
-            for (var d = 0f; d < path.Length - (step / 2); d += step)
-            {
-                var f = path.At(path.Wrap(layout.Start + (dir * d)));
-                points.Add(f.Position);
-                widths.Add(f.Width);
-            }
-
-            return new BotPath(points, closed: true, widths);
-        }
-
-        var from = layout.Start - (dir * (def.StartSetback + 20f));
-        var to = layout.Start + (dir * (layout.Length + 150f));
-        for (var d = 0f; d <= MathF.Abs(to - from); d += step)
-        {
-            var s = Math.Clamp(from + (dir * d), 0f, path.Length);
-            var f = path.At(s);
-            if (points.Count > 0 && Vector3.DistanceSquared(points[^1], f.Position) < 0.25f)
-            {
-                continue;
-            }
-
-            points.Add(f.Position);
-            widths.Add(f.Width);
-        }
-
-        return new BotPath(points, closed: false, widths);
-    }
 }
