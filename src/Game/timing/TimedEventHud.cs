@@ -26,7 +26,7 @@ public static class TimedEventHud
         }
 
         // Running time and the stored best.
-        var timer = Panel(go, "Timer", Anchor.Top, 0, 20, 520, 150);
+        var timer = Panel(go, "Timer", Anchor.Top, 0, 20, 520, 100);
         d.timerobj = timer.GameObject;
         d.mainLabel = Text(timer.GameObject, "MainLabel", string.Empty, Anchor.Top, 0, 10, 500, 80, 60, TextAlign.Center);
         d.mainLabelobj = d.mainLabel.GameObject;
