@@ -139,6 +139,28 @@ public class StatisticTests
     [Theory]
     [SqliteStore]
     [PostgresStore]
+    public async Task Concurrent_updates_of_one_player_keep_the_highest_sent(string store)
+    {
+        await using var h = await ServiceHarness.OpenAsync(store);
+        var s = await h.NewPlayerAsync("alpha", "Alpha");
+        var other = await h.NewPlayerAsync("bravo", "Bravo");
+        await h.Service.UpdateStatisticsAsync(other.SessionTicket, One("ECR_Drift", 5000));
+        await h.Service.GetLeaderboardAroundPlayerAsync(s.SessionTicket, "ECR_Drift", 3); // board loaded: updates go through the index
+        var rng = new Random(11);
+        var values = Enumerable.Range(0, 120).Select(_ => rng.Next(0, 10_000)).ToList();
+        await Parallel.ForEachAsync(values, new ParallelOptions { MaxDegreeOfParallelism = 12 }, async (v, ct) =>
+            await h.Service.UpdateStatisticsAsync(s.SessionTicket, One("ECR_Drift", v), ct));
+
+        Assert.Equal(values.Max(), (await h.Service.GetPlayerStatisticsAsync(s.SessionTicket)).Single().Value);
+        var around = await h.Service.GetLeaderboardAroundPlayerAsync(s.SessionTicket, "ECR_Drift", 3);
+        var mine = Assert.Single(around, r => r.AccountId == s.AccountId);
+        Assert.Equal(values.Max(), mine.Value);
+        Assert.Equal(values.Max() > 5000 ? 0 : 1, mine.Position);
+    }
+
+    [Theory]
+    [SqliteStore]
+    [PostgresStore]
     public async Task A_reopened_service_rebuilds_the_same_positions(string store)
     {
         await using var h = await ServiceHarness.OpenAsync(store);

@@ -68,5 +68,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override string? UniqueViolation(Exception ex) =>
         ex is SqliteException { SqliteErrorCode: 19 } se && se.Message.Contains("UNIQUE", StringComparison.Ordinal) ? se.Message : null;
 
-    public override void Dispose() => SqliteConnection.ClearAllPools();
+    public override void Dispose()
+    {
+        // Only this file's pool: clearing every pool would pull connections from under other stores.
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
 }
