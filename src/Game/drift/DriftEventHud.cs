@@ -49,7 +49,7 @@ public static class DriftEventHud
         panel.GameObject.SetActive(false);
 
         // End-of-event overlay.
-        var fin = Text(go, "finish", "TIME UP", Anchor.Top, 0, 190, 800, 110, 90, TextAlign.Center, AccentColor);
+        var fin = Text(go, "finish", "TIME UP", Anchor.Top, 0, 130, 800, 110, 90, TextAlign.Center, AccentColor);
         fin.GameObject.SetActive(false);
         t.finish = fin.GameObject;
 

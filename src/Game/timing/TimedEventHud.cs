@@ -29,7 +29,8 @@ public static class TimedEventHud
         var timer = Panel(go, "Timer", Anchor.Top, 0, 20, 520, 100);
         d.timerobj = timer.GameObject;
         d.mainLabel = Text(timer.GameObject, "MainLabel", string.Empty, Anchor.Top, 0, 10, 500, 80, 60, TextAlign.Center);
-        d.mainLabelobj = d.mainLabel.GameObject;
+        // The whole panel goes at the finish, not just its text.
+        d.mainLabelobj = timer.GameObject;
         var bestPanel = Panel(go, "BestTime", Anchor.TopLeft, 40, 20, 420, 70);
         d.Hide = bestPanel.GameObject;
         Text(bestPanel.GameObject, "Caption", "BEST", Anchor.Left, 16, 0, 100, 50, 28);
@@ -44,7 +45,7 @@ public static class TimedEventHud
         d.disqualifiedobj = dq.GameObject;
 
         // End-of-event overlay.
-        var fin = Text(go, "Finish", "FINISH", Anchor.Top, 0, 190, 800, 110, 90, TextAlign.Center, AccentColor);
+        var fin = Text(go, "Finish", "FINISH", Anchor.Top, 0, 130, 800, 110, 90, TextAlign.Center, AccentColor);
         fin.GameObject.SetActive(false);
         d.Finish = fin.GameObject;
 
