@@ -102,7 +102,6 @@ public sealed class TrackGeometry
 
         var sections = new List<CrossSection>(stations.Count);
         var extents = new float[stations.Count, 2];
-        var meets = new float[stations.Count, 2];
         for (var k = 0; k < stations.Count; k++)
         {
             var i = stations[k];
@@ -111,7 +110,7 @@ public sealed class TrackGeometry
             for (var side = 0; side < 2; side++)
             {
                 var sign = side == 0 ? -1 : 1;
-                var (extent, meet) = index.Extent(i, sign, hw + style.ShoulderWidth, MaxReach(style), style.ShoulderWidth);
+                var extent = index.Extent(i, sign, hw + style.ShoulderWidth, MaxReach(style), style.ShoulderWidth);
 
                 // Inside a tight bend the cut lines would cross each other past the bend's centre.
                 var k0 = path.Curvature[i];
@@ -121,7 +120,6 @@ public sealed class TrackGeometry
                 }
 
                 extents[k, side] = extent;
-                meets[k, side] = meet;
             }
         }
 
@@ -150,9 +148,41 @@ public sealed class TrackGeometry
                 raw[k] = m;
             }
 
+            // Then let the room grow no faster than it widens along the road, so the terrain's
+            // edge fans out instead of jumping between stations.
             for (var k = 0; k < stations.Count; k++)
             {
-                extents[k, side] = raw[k];
+                extents[k, side] = MathF.Min(raw[k], 3000f);
+            }
+
+            var passes = path.Closed ? 2 : 1;
+            for (var pass = 0; pass < passes; pass++)
+            {
+                for (var k = 1; k <= stations.Count; k++)
+                {
+                    if (k == stations.Count && !path.Closed)
+                    {
+                        break;
+                    }
+
+                    var a = k - 1;
+                    var b = k % stations.Count;
+                    var step = 1.2f * Vector3.Distance(path.Positions[stations[a]], path.Positions[stations[b]]);
+                    extents[b, side] = MathF.Min(extents[b, side], extents[a, side] + step);
+                }
+
+                for (var k = stations.Count - 2; k >= -1; k--)
+                {
+                    if (k < 0 && !path.Closed)
+                    {
+                        break;
+                    }
+
+                    var a = (k + stations.Count) % stations.Count;
+                    var b = (k + 1) % stations.Count;
+                    var step = 1.2f * Vector3.Distance(path.Positions[stations[a]], path.Positions[stations[b]]);
+                    extents[a, side] = MathF.Min(extents[a, side], extents[b, side] + step);
+                }
             }
         }
 
@@ -180,58 +210,51 @@ public sealed class TrackGeometry
                 offs[3] = offs[2] + style.TerrainNear;
                 var y1 = edge.Y - 0.05f;
                 var y2 = y1 - (style.HillAmount > 0 ? 0.35f : 0.12f);
-                var level = y2 + (noise * style.Undulation);
-                var y4 = hillHere > 0
-                    ? level + (hillHere * style.HillRise)
-                    : float.Lerp(level, ground + 0.5f + (noise * style.Undulation * 0.5f), MathF.Min(1f, dropHere * 1.5f));
-                if (style.HillAmount <= 0)
-                {
-                    // Open country settles towards the surrounding ground.
-                    y4 = float.Lerp(level, ground + 0.8f + (noise * style.Undulation), 0.6f);
-                }
 
-                var farWidth = MathF.Max(style.TerrainFar, (y2 - y4) * 1.1f);
-                offs[4] = offs[3] + farWidth;
-                var y3 = float.Lerp(y2, y4, 0.3f) + (noise * style.Undulation * 0.4f);
+                // The hillside rises, the valley side falls, each at a slope one could walk up.
+                var hillTerm = style.HillAmount > 0 ? (hillHere * style.HillRise) - (dropHere * style.DropDepth) : 0f;
+                offs[4] = offs[3] + MathF.Max(style.TerrainFar, -hillTerm * 2.2f);
+                var ridge = y2 + hillTerm;
+                offs[5] = offs[4] + Math.Clamp((ridge - ground) * 2.2f, 15f, 500f);
 
-                // Behind a ridge the ground falls back to the plain, so no hillside hangs in the air.
-                var y5 = ground + 0.3f + (MathF.Abs(noise) * style.Undulation * 0.5f);
-                offs[5] = offs[4] + MathF.Max(12f, (y4 - y5) * 1.4f);
-                if (y4 < y5)
-                {
-                    y5 = y4;
-                }
-
-                var extent = extents[k, side];
+                // Where another stretch of road lies out there, the bands squeeze into the room up
+                // to halfway, and their heights follow the road heights around rather than their own.
+                var extent = MathF.Max(extents[k, side], offs[1] + 0.6f);
                 var crowded = extent < offs[5];
+                var cut = crowded ? Math.Clamp((offs[5] - extent) / (offs[5] - offs[1]), 0f, 1f) : 0f;
+                var shared = SmoothStep(MathF.Min(1f, cut / 0.35f));
                 if (crowded)
                 {
-                    // Squeeze the outer bands into the room there is, meeting the other road halfway up.
-                    extent = MathF.Max(extent, offs[1] + 0.6f);
                     var scale = (extent - offs[1]) / (offs[5] - offs[1]);
                     for (var c = 2; c < CrossSection.Columns; c++)
                     {
                         offs[c] = offs[1] + ((offs[c] - offs[1]) * scale);
                     }
+                }
 
-                    var meet = meets[k, side];
-                    if (!float.IsNaN(meet))
-                    {
-                        y5 = (edge.Y + meet) / 2f;
-                        y4 = float.Lerp(y2, y5, (offs[4] - offs[1]) / MathF.Max(0.1f, offs[5] - offs[1]));
-                        y3 = float.Lerp(y2, y5, (offs[3] - offs[1]) / MathF.Max(0.1f, offs[5] - offs[1]));
-                    }
-                    else
-                    {
-                        y5 = y4;
-                    }
+                // A hill needs room to rise: where the bands are squeezed it stays lower.
+                var room = offs[4] - offs[2];
+                hillTerm *= Math.Clamp(room / MathF.Max(1f, MathF.Abs(hillTerm) * 1.6f), 0f, 1f);
+                Vector3 At(int c) => frame.Position + (frame.Right * sign * offs[c]);
+                float Fade(int c) => 1f - (shared * (offs[c] - offs[1]) / MathF.Max(0.1f, offs[5] - offs[1]));
+                var q3 = At(3);
+                var q4 = At(4);
+                var q5 = At(5);
+                var y3 = index.Base(q3, frame.Position.Y) + (hillTerm * 0.35f * Fade(3)) + (noise * style.Undulation * 0.4f);
+                var y4 = index.Base(q4, frame.Position.Y) + (hillTerm * Fade(4)) + (noise * style.Undulation);
+                var settled = ground + 0.3f + (MathF.Abs(noise) * style.Undulation * 0.5f);
+                var y5 = float.Lerp(settled, index.Base(q5, frame.Position.Y), shared);
+                if (style.HillAmount <= 0)
+                {
+                    // Open country settles towards the surrounding ground.
+                    y4 = float.Lerp(y4, settled + (noise * style.Undulation), 0.5f * (1f - shared));
                 }
 
                 var ys = new[] { edge.Y, y1, y2, y3, y4, y5 };
                 pts[0] = edge;
                 for (var c = 1; c < CrossSection.Columns; c++)
                 {
-                    var p = frame.Position + (frame.Right * sign * offs[c]);
+                    var p = At(c);
                     pts[c] = new Vector3(p.X, ys[c], p.Z);
                 }
 
@@ -304,7 +327,10 @@ public sealed class TrackGeometry
         return (min, max);
     }
 
-    private static float MaxReach(RoadStyle style) => style.ShoulderWidth + style.VergeWidth + style.TerrainNear + MathF.Max(style.TerrainFar, 400f) + 150f;
+    private static float SmoothStep(float t) => t * t * (3f - (2f * t));
+
+    /// <summary>The widest the bands beside the road can be: out to the foot of the longest back slope.</summary>
+    private static float MaxReach(RoadStyle style) => style.VergeWidth + style.TerrainNear + MathF.Max(style.TerrainFar, style.DropDepth * 2.2f) + 520f;
 
     /// <summary>Stations every 12 m on straights, closer as the line turns or the banking changes.</summary>
     private static List<int> Stations(TrackPath path)
@@ -407,8 +433,10 @@ public sealed class TrackGeometry
     private sealed class SampleGrid
     {
         private const float Cell = 16f;
+        private const float CoarseCell = 64f;
         private readonly TrackPath path;
         private readonly Dictionary<(int, int), List<int>> cells = new();
+        private readonly Dictionary<(int, int), List<int>> coarse = new();
 
         public SampleGrid(TrackPath path)
         {
@@ -423,31 +451,75 @@ public sealed class TrackGeometry
                 }
 
                 list.Add(i);
+                if (i % 8 == 0)
+                {
+                    var ck = ((int)MathF.Floor(p.X / CoarseCell), (int)MathF.Floor(p.Z / CoarseCell));
+                    if (!coarse.TryGetValue(ck, out var cl))
+                    {
+                        coarse[ck] = cl = new List<int>();
+                    }
+
+                    cl.Add(i);
+                }
             }
         }
 
         /// <summary>
         /// How far terrain may reach sideways from sample <paramref name="i"/> before another stretch of
-        /// road: halfway to that road's shoulder, and that road's height (NaN when the way is clear).
+        /// road: halfway to that road's shoulder; no limit when the way is clear.
         /// </summary>
-        public (float Extent, float MeetHeight) Extent(int i, int sign, float start, float reach, float shoulder)
+        public float Extent(int i, int sign, float start, float reach, float shoulder)
         {
             var c = path.Positions[i];
             var f = path.Forward[i];
             var right = new Vector3(f.Z, 0, -f.X) * sign;
-            for (var d = start + 1f; d <= start + reach; d += 2f)
+            for (var d = start + 1f; d <= start + reach; d += d < start + 100f ? 2f : 5f)
             {
                 var q = c + (right * d);
                 var hit = Hit(q, i, shoulder + 2f);
                 if (hit >= 0)
                 {
                     // d is within two metres of the other road's shoulder.
-                    var halfway = start + (MathF.Max(0f, d - start) / 2f);
-                    return (halfway, path.Positions[hit].Y);
+                    return start + (MathF.Max(0f, d - start) / 2f);
                 }
             }
 
-            return (float.MaxValue, float.NaN);
+            return float.MaxValue;
+        }
+
+        /// <summary>
+        /// The lie of the land at <paramref name="q"/>: road heights around it, the nearest counting
+        /// most, so the ground between two stretches of road runs from one to the other.
+        /// </summary>
+        public float Base(Vector3 q, float fallback)
+        {
+            var cx = (int)MathF.Floor(q.X / CoarseCell);
+            var cz = (int)MathF.Floor(q.Z / CoarseCell);
+            var sum = 0.0;
+            var weights = 0.0;
+            for (var x = cx - 4; x <= cx + 4; x++)
+            {
+                for (var z = cz - 4; z <= cz + 4; z++)
+                {
+                    if (!coarse.TryGetValue((x, z), out var list))
+                    {
+                        continue;
+                    }
+
+                    foreach (var j in list)
+                    {
+                        var p = path.Positions[j];
+                        var dx = p.X - q.X;
+                        var dz = p.Z - q.Z;
+                        var d2 = (dx * dx) + (dz * dz);
+                        var w = 1.0 / ((d2 + 400.0) * (d2 + 400.0));
+                        sum += w * p.Y;
+                        weights += w;
+                    }
+                }
+            }
+
+            return weights > 0 ? (float)(sum / weights) : fallback;
         }
 
         private int Hit(Vector3 q, int self, float margin)

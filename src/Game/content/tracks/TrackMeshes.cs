@@ -135,6 +135,7 @@ public sealed class TrackMeshes
                     B(look, surface).Quad(bl, br, al, ar, Tint.Vary(rng, look == Look.Terrain ? 0.14f : 0.08f));
                 }
 
+                Skirt(B(Look.Rock, null), pa[^1], pn[^1], sign * a.Frame.Right);
                 Barrier(B(Look.Barrier, Surfaces.Barrier), a, n, sign, k == first || !HasBarrier(sections[k - 1], sign), k + 1 == last || !HasBarrier(sections[k + 2], sign));
                 Scatter(B(Look.Foliage, null), B(Look.Trunk, null), B(Look.Stone, null), B(Look.HouseWall, null), B(Look.Roof, null), a, n, sign, rng);
             }
@@ -215,6 +216,18 @@ public sealed class TrackMeshes
             mb.QuadFacing(At(inn, baseN), At(xn, baseN), At(xn, topN), At(inn, topN), n.Frame.Forward, c);
         }
 
+    }
+
+    /// <summary>A face from the outer edge of the terrain down to the open ground, so no edge hangs in the air.</summary>
+    private void Skirt(MeshBuilder mb, Vector3 a, Vector3 n, Vector3 outward)
+    {
+        var floor = geo.GroundHeight - 1f;
+        if (a.Y < floor + 1.5f && n.Y < floor + 1.5f)
+        {
+            return;
+        }
+
+        mb.QuadFacing(new Vector3(a.X, floor, a.Z), new Vector3(n.X, floor, n.Z), n, a, outward, Color.White);
     }
 
     private void EdgeLines(MeshBuilder mb, CrossSection a, CrossSection n)
