@@ -1,3 +1,4 @@
+using System.Numerics;
 using Crestline.Engine;
 using Crestline.Game.Controls;
 using Crestline.Vehicle;
@@ -34,6 +35,12 @@ public class BotDriver : Component
     /// <summary>Look-ahead of the steering: at least this many metres, plus this many seconds of travel.</summary>
     public float lookAheadMin = 7f;
     public float lookAheadTime = 0.45f;
+
+    /// <summary>Steering (radians) per rad/s of yaw beyond what the path asks for: catches a sliding tail.</summary>
+    public float yawDamping = 0.3f;
+
+    /// <summary>Rear sideways slip (m/s) above which the bot comes off the throttle.</summary>
+    public float slideSlip = 2f;
 
     private VehicleController? vehicle;
     private VehicleStandardInput? input;
@@ -153,6 +160,14 @@ public class BotDriver : Component
         var maxAngle = MathF.Max(1f, vehicle.steering.maxSteerAngle) * MathUtil.Deg2Rad;
         var angle = BotMath.PurePursuitAngle(aim, wheelbase, maxAngle);
 
+        // Yaw beyond what the arc asks for is a tail stepping out: steer against it.
+        if (vehicle.rigidbody is { } body && speed > 3f)
+        {
+            var wanted = speed * MathF.Tan(angle) / wheelbase;
+            var yaw = Vector3.Dot(body.AngularVelocity, vehicle.Transform.Up);
+            angle += yawDamping * (wanted - yaw);
+        }
+
         var share = fullPace ? FullShare : CruiseShare;
         var tyres = grip > 0f ? grip : vehicle.tireFriction.peak;
         TargetSpeed = BotMath.TargetSpeed(path, s, speed, tyres * share, brakeDecel * share, maxSpeed);
@@ -161,10 +176,16 @@ public class BotDriver : Component
         TargetSpeed *= Math.Clamp(1f - (0.08f * (MathF.Abs(offset) - 1f)), 0.6f, 1f);
         if (!path.Closed && path.Length - s < 5f)
         {
-            TargetSpeed = 0f; // the end of an open road: stop there
+            TargetSpeed = 0f; // the end of an open road: stay there
         }
 
         var (throttle, brake) = BotMath.Pedals(speed, TargetSpeed);
+        var slide = vehicle.wheels.Where(w => w.isFront == false).Select(w => MathF.Abs(w.tireSlip.X)).DefaultIfEmpty(0f).Max();
+        if (slide > slideSlip)
+        {
+            throttle *= Math.Clamp(1f - ((slide - slideSlip) / 2f), 0f, 1f);
+        }
+
         var stop = TargetSpeed <= 0f;
         input.externalSteer = Math.Clamp(angle / maxAngle, -1f, 1f);
         input.externalThrottle = stop ? 0f : throttle;

@@ -32,32 +32,61 @@ public static class BotMath
     }
 
     /// <summary>Fastest speed (m/s) through a bend of <paramref name="curvature"/> (1/m) on tyres of grip <paramref name="grip"/> (g).</summary>
-    public static float CornerSpeed(float curvature, float grip, float maxSpeed) =>
-        curvature < 1e-5f ? maxSpeed : MathF.Min(maxSpeed, MathF.Sqrt(grip * Gravity / curvature));
+    public static float CornerSpeed(float curvature, float grip, float maxSpeed) => CornerSpeed(curvature, 0f, grip, maxSpeed);
 
     /// <summary>
-    /// The speed to hold now at <paramref name="s"/>: the lowest, over the road ahead within braking
-    /// reach, of each point's corner speed raised by what braking at <paramref name="decel"/> m/s²
-    /// takes off over the distance to it. So the bot brakes ahead of a bend, not in it.
+    /// Fastest speed (m/s) through a bend that also goes over a crest of vertical curvature
+    /// <paramref name="crest"/> (1/m): a crest unloads the tyres, so less grip is left for the bend,
+    /// and beyond a point the car would leave the ground. Dips are counted as flat.
+    /// </summary>
+    public static float CornerSpeed(float curvature, float crest, float grip, float maxSpeed)
+    {
+        var c = MathF.Max(0f, crest);
+        var demand = curvature + (grip * c);
+        var v2 = demand < 1e-5f ? maxSpeed * maxSpeed : grip * Gravity / demand;
+        if (c > 1e-5f)
+        {
+            // Keep well over half the car's weight on its wheels over the top.
+            v2 = MathF.Min(v2, 0.5f * Gravity / c);
+        }
+
+        return MathF.Min(maxSpeed, MathF.Sqrt(v2));
+    }
+
+    /// <summary>
+    /// The speed to hold now at <paramref name="s"/>: the road ahead within braking reach is walked
+    /// back from its far end, each point allowing its corner speed raised by what braking takes off
+    /// over the distance to the next. Braking shares the grip with cornering (friction circle), is
+    /// weaker downhill and capped at <paramref name="decel"/> m/s². So the bot brakes ahead of a bend,
+    /// not in it; on an open road it stops at the end.
     /// </summary>
     public static float TargetSpeed(BotPath path, float s, float speed, float grip, float decel, float maxSpeed, float step = 2f)
     {
-        var target = CornerSpeed(path.CurvatureAt(s), grip, maxSpeed);
-        var reach = ((MathF.Max(speed, target) * MathF.Max(speed, target)) / (2f * decel)) + 10f;
-        if (!path.Closed)
+        var fast = MathF.Max(speed, maxSpeed * 0.5f);
+        var reach = MathF.Min(600f, (fast * fast / (0.5f * decel)) + 20f);
+        var endStop = false;
+        if (!path.Closed && path.Length - s <= reach)
         {
-            reach = MathF.Min(reach, path.Length - s);
+            reach = MathF.Max(0f, path.Length - s - 3f);
+            endStop = true;
         }
 
-        for (var d = step; d <= reach; d += step)
+        var n = (int)(reach / step);
+        var v = endStop ? 0f : Corner(path, s + (n * step), grip, maxSpeed);
+        var limit = grip * Gravity;
+        for (var i = n - 1; i >= 0; i--)
         {
-            var corner = CornerSpeed(path.CurvatureAt(s + d), grip, maxSpeed);
-            var allowed = MathF.Sqrt((corner * corner) + (2f * decel * d));
-            target = MathF.Min(target, allowed);
+            var d = s + (i * step);
+            var lateral = v * v * path.CurvatureAt(d);
+            var available = MathF.Min(decel, MathF.Sqrt(MathF.Max(0f, (limit * limit) - (lateral * lateral))));
+            available = MathF.Max(1f, available + (Gravity * path.GradeAt(d)));
+            v = MathF.Min(Corner(path, d, grip, maxSpeed), MathF.Sqrt((v * v) + (2f * available * step)));
         }
 
-        return target;
+        return v;
     }
+
+    private static float Corner(BotPath path, float d, float grip, float maxSpeed) => CornerSpeed(path.CurvatureAt(d), path.CrestAt(d), grip, maxSpeed);
 
     /// <summary>Throttle and brake (0–1 each) that close the gap from <paramref name="speed"/> to <paramref name="target"/> (m/s).</summary>
     public static (float Throttle, float Brake) Pedals(float speed, float target, float throttleGain = 0.5f, float brakeGain = 0.35f, float deadBand = 0.5f)

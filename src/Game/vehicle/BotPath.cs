@@ -13,6 +13,8 @@ public sealed class BotPath
     private readonly float[] widths;
     private readonly float[] cumulative; // distance of each point from the first
     private readonly float[] curvature; // 1/m, unsigned, at each point
+    private readonly float[] grade; // rise per metre along the line
+    private readonly float[] crest; // 1/m, positive over a crest, negative in a dip
 
     /// <param name="points">At least two points, in driving order; for a closed line the last does not repeat the first.</param>
     /// <param name="closed">Whether the line joins its last point back to its first (a circuit).</param>
@@ -50,6 +52,31 @@ public sealed class BotPath
         for (var i = 0; i < n; i++)
         {
             curvature[i] = CurvatureAtPoint(i);
+        }
+
+        // Slope and crests over about 5 m either side, so one bumpy sample does not count.
+        grade = new float[n];
+        crest = new float[n];
+        var k = Math.Max(1, (int)MathF.Round(5f / MathF.Max(0.1f, Length / n)));
+        for (var i = 0; i < n; i++)
+        {
+            var (a, b) = (Neighbour(i, -k), Neighbour(i, k));
+            if (a < 0 || b < 0)
+            {
+                continue;
+            }
+
+            var back = Distance(a, i);
+            var ahead = Distance(i, b);
+            if (back < 1e-3f || ahead < 1e-3f)
+            {
+                continue;
+            }
+
+            var slopeBack = (this.points[i].Y - this.points[a].Y) / back;
+            var slopeAhead = (this.points[b].Y - this.points[i].Y) / ahead;
+            grade[i] = (slopeBack + slopeAhead) / 2f;
+            crest[i] = -(slopeAhead - slopeBack) / ((back + ahead) / 2f);
         }
     }
 
@@ -94,6 +121,20 @@ public sealed class BotPath
     {
         var (i, t) = Locate(s);
         return curvature[i] + ((curvature[Next(i)] - curvature[i]) * t);
+    }
+
+    /// <summary>Rise per metre at distance <paramref name="s"/> (negative downhill).</summary>
+    public float GradeAt(float s)
+    {
+        var (i, t) = Locate(s);
+        return grade[i] + ((grade[Next(i)] - grade[i]) * t);
+    }
+
+    /// <summary>Vertical curvature at distance <paramref name="s"/>, 1/m: positive over a crest, negative in a dip.</summary>
+    public float CrestAt(float s)
+    {
+        var (i, t) = Locate(s);
+        return crest[i] + ((crest[Next(i)] - crest[i]) * t);
     }
 
     /// <summary>Full road width at distance <paramref name="s"/>; infinity when not known.</summary>
@@ -153,6 +194,21 @@ public sealed class BotPath
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>The point <paramref name="offset"/> places away; -1 past the end of an open line.</summary>
+    private int Neighbour(int i, int offset)
+    {
+        var n = points.Length;
+        var j = i + offset;
+        return Closed ? ((j % n) + n) % n : j >= 0 && j < n ? j : -1;
+    }
+
+    /// <summary>Distance along the line from point <paramref name="a"/> forward to point <paramref name="b"/>.</summary>
+    private float Distance(int a, int b)
+    {
+        var d = cumulative[b] - cumulative[a];
+        return d < 0 ? d + Length : d;
+    }
 
     private int Next(int i) => Closed ? (i + 1) % points.Length : Math.Min(i + 1, points.Length - 1);
 

@@ -63,4 +63,32 @@ public class BotMathTests
         Assert.Equal(throttle, t, 3);
         Assert.Equal(brake, b, 3);
     }
+
+    [Fact]
+    public void A_crest_takes_grip_from_the_bend_and_caps_the_speed_by_itself()
+    {
+        var flat = BotMath.CornerSpeed(1f / 50, 0f, 1f, 200f);
+        Assert.True(BotMath.CornerSpeed(1f / 50, 1f / 300, 1f, 200f) < flat);
+        Assert.Equal(flat, BotMath.CornerSpeed(1f / 50, -1f / 300, 1f, 200f)); // a dip counts as flat
+        Assert.Equal(MathF.Sqrt(0.5f * 9.81f * 300f), BotMath.CornerSpeed(0f, 1f / 300, 1f, 200f), 3);
+    }
+
+    [Fact]
+    public void On_an_open_road_the_target_comes_down_to_a_stop_at_the_end()
+    {
+        var road = new BotPath(Enumerable.Range(0, 301).Select(i => new Vector3(0, 0, i * 2f)).ToList(), closed: false);
+        Assert.Equal(60f, BotMath.TargetSpeed(road, 0, 30, 1f, 8f, 60f));
+        var near = BotMath.TargetSpeed(road, 600 - 50, 30, 1f, 8f, 60f);
+        Assert.InRange(near, MathF.Sqrt(2 * 8f * 43f), MathF.Sqrt(2 * 8f * 48f));
+        Assert.Equal(0f, BotMath.TargetSpeed(road, 599, 1, 1f, 8f, 60f));
+    }
+
+    [Fact]
+    public void Braking_downhill_starts_earlier()
+    {
+        BotPath Road(float drop) => new(Enumerable.Range(0, 301).Select(i => new Vector3(0, -drop * i * 2f, i * 2f)).ToList(), closed: false);
+        var flat = BotMath.TargetSpeed(Road(0f), 500, 30, 1f, 8f, 60f);
+        var down = BotMath.TargetSpeed(Road(0.1f), 500, 30, 1f, 8f, 60f);
+        Assert.True(down < flat - 2f, $"downhill {down} against flat {flat}");
+    }
 }

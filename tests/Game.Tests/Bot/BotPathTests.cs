@@ -99,4 +99,19 @@ public class BotPathTests
         Assert.Throws<ArgumentException>(() => new BotPath(new[] { Vector3.One, Vector3.One }, false));
         Assert.Throws<ArgumentException>(() => new BotPath(new[] { Vector3.Zero, Vector3.UnitZ }, false, new[] { 8f }));
     }
+
+    [Fact]
+    public void Slopes_and_crests_are_measured_along_the_line()
+    {
+        // Climbing 1 in 10, then over a hump h = 20 - x²/400 (vertical curvature 1/200).
+        var slope = new BotPath(Enumerable.Range(0, 101).Select(i => new Vector3(0, i * 0.1f, i)).ToList(), closed: false);
+        Assert.Equal(0.1f, slope.GradeAt(50), 3);
+        Assert.Equal(0f, slope.CrestAt(50), 4);
+
+        var hump = new BotPath(Enumerable.Range(-100, 201).Select(x => new Vector3(0, 20f - (x * x / 400f), x)).ToList(), closed: false);
+        Assert.Equal(1f / 200, hump.CrestAt(100), 4);
+        Assert.Equal(0f, hump.GradeAt(100), 3);
+        Assert.True(hump.GradeAt(40) > 0.1f);
+        Assert.True(hump.GradeAt(160) < -0.1f);
+    }
 }
