@@ -47,7 +47,10 @@ public static class WindowProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", Screen, "dotnet", GameDll(), "--data-dir", dataDir, "--mute" }.Concat(args))
+        // xvfb-run -a looks for a free display from its start number; tests running at once
+        // start from different numbers so two of them do not grab the same one.
+        var start = NextServerNumber();
+        foreach (var a in new[] { "-a", "-n", start.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", Screen, "dotnet", GameDll(), "--data-dir", dataDir, "--mute" }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }
@@ -62,6 +65,14 @@ public static class WindowProcess
         }
 
         return new Result(p.ExitCode, stdout.Result + stderr.Result, dataDir);
+    }
+
+    private static int serverSeq;
+
+    private static int NextServerNumber()
+    {
+        var n = Interlocked.Increment(ref serverSeq);
+        return 200 + (((Environment.ProcessId % 500) * 40) + (n * 7)) % 20000;
     }
 
     private static string? Find(string name)

@@ -8,9 +8,14 @@ namespace Crestline.Desktop.Window;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Null when a window can be opened, otherwise why not.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened, otherwise why not. The test connection stays open in
+    /// <paramref name="hold"/> until the window is up: an X server resets when its last client
+    /// leaves, and a window opened during that reset fails.
+    /// </summary>
+    public static string? Problem(out IDisposable? hold)
     {
+        hold = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -30,7 +35,7 @@ internal static partial class DisplayProbe
                 return $"the display '{name}' cannot be reached";
             }
 
-            _ = XCloseDisplay(d);
+            hold = new Connection(d);
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -44,4 +49,20 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    private sealed class Connection : IDisposable
+    {
+        private IntPtr display;
+
+        public Connection(IntPtr display) => this.display = display;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(display);
+                display = IntPtr.Zero;
+            }
+        }
+    }
 }

@@ -141,7 +141,7 @@ public static class WindowRunner
             args.Options.StartScene ??= RenderTestScene.Name;
         }
 
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(out var displayHold) is { } problem)
         {
             Console.Error.WriteLine($"The window could not be opened: {problem}. Run with --headless --frames N to play without one.");
             return 1;
@@ -156,6 +156,7 @@ public static class WindowRunner
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opts.Width, opts.Height, "Crestline");
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no display?). Run with --headless --frames N to play without one.");
