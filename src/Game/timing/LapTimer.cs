@@ -125,6 +125,13 @@ public class LapTimer : Component
 
                 if (m_invalidLap)
                 {
+                    // The restart clears the flag: tell the display now, or an invalidation in the
+                    // finishing step itself would never disqualify the run.
+                    if (externalDisplay is not null)
+                    {
+                        externalDisplay.invalidLap = true;
+                    }
+
                     ClearSectors();
                 }
                 else

@@ -59,6 +59,22 @@ public sealed class LapTimerTests : IDisposable
     }
 
     [Fact]
+    public void An_invalidation_in_the_finishing_step_still_disqualifies()
+    {
+        e.StartAt(8f);
+        T.OnTimerHit(0, 9f);
+        T.OnTimerHit(1, 20f);
+        T.OnTimerHit(2, 30f);
+        T.InvalidateLap();
+        T.OnTimerHit(0, 50f);
+        e.F.Test.Step();
+        Assert.True(D.disqualifiedobj!.ActiveSelf);
+        Assert.False(D.ResultsPanel!.ActiveSelf);
+        Assert.False(T.Enabled);
+        Assert.Empty(T.m_laps);
+    }
+
+    [Fact]
     public void A_gate_hit_twice_counts_once()
     {
         e.StartAt(8f);
