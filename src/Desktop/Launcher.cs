@@ -18,6 +18,7 @@ public static class Launcher
           --reset-controls       put the key and gamepad bindings back to the defaults
           --mute                 run without sound
           --server URL           use the backend server at URL instead of the built-in one
+          --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
           --help                 show this text
         """;
 
@@ -39,6 +40,11 @@ public static class Launcher
         {
             Console.WriteLine(Usage);
             return 0;
+        }
+
+        if (parsed.Extra.TryGetValue("--cartest", out var testCar))
+        {
+            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
         }
 
         if (parsed.Headless)

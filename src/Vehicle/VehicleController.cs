@@ -409,8 +409,16 @@ public sealed class VehicleController : Component
                 continue;
             }
 
+            // Compression speed is the mount's speed towards the ground along the ground's normal:
+            // on a pitched body its own up axis would take in part of the forward speed.
             var pointVel = rb.GetPointVelocity(w.Transform.Position);
-            var compVel = -Vector3.Dot(pointVel, up);
+            if (w.groundCollider?.AttachedRigidbody is { } groundBody)
+            {
+                pointVel -= groundBody.GetPointVelocity(w.contactPoint);
+            }
+
+            var n = w.contactNormal;
+            var compVel = -Vector3.Dot(pointVel, n) / MathF.Max(0.3f, Vector3.Dot(up, n));
             var rest = w.suspensionAnchor * w.suspensionDistance;
             var f = w.StaticLoad + (w.springRate * (w.compression - rest)) + (w.damperRate * compVel) + w.BarForce;
             var raw = w.suspensionDistance + w.radius - Vector3.Distance(w.Transform.Position, w.contactPoint);
@@ -844,8 +852,9 @@ public sealed class VehicleController : Component
             }
             else
             {
+                // The automatic clutch bites late so a launch holds the revs near the engagement rpm.
                 var engage = MathUtil.InverseLerp(engine.idleRpm + 150f, MathF.Max(engine.idleRpm + 300f, clutch.engagementRpm), MathF.Max(rpm, DrivelineRpm()));
-                c = engage * engage * (3f - (2f * engage));
+                c = engage * engage * engage;
                 c *= 1f - clutchPedal;
             }
 
@@ -920,7 +929,7 @@ public sealed class VehicleController : Component
             engineOmega += h * (te - tc) / ie;
             engineOmega = Math.Clamp(engineOmega, 0f, engine.maxRpm * 1.3f * MathF.PI / 30f);
 
-            var tcsTarget = 1f;
+            var worstSpin = 0f;
             foreach (var w in wheels)
             {
                 if (w.Anchored)
@@ -952,20 +961,20 @@ public sealed class VehicleController : Component
 
                 if (aids.tcs && w.Driven && w.grounded && throttle > 0.05f)
                 {
-                    var spin = ((w.angularVelocity * w.radius) - w.VLong) * MathF.Sign(g);
-                    if (spin > peakSlip)
-                    {
-                        tcsTarget = MathF.Min(tcsTarget, MathUtil.Clamp01(1f - ((spin - peakSlip) / (peakSlip * 1.5f))));
-                    }
+                    worstSpin = MathF.Max(worstSpin, ((w.angularVelocity * w.radius) - w.VLong) * MathF.Sign(g));
                 }
             }
 
+            // Traction control eases the throttle back in proportion to how far a driven tyre spins past its grip.
+            var allowed = peakSlip * 1.3f;
+            var tcsTarget = worstSpin > allowed ? Math.Clamp(1f - ((worstSpin - allowed) / (peakSlip * 2.5f)), 0.1f, 1f) : 1f;
             if (tcsTarget < 1f)
             {
                 aidsActive |= 2;
             }
 
             tcsFactor = tcsTarget < tcsFactor ? tcsTarget : MathF.Min(1f, tcsFactor + (h * 4f));
+
             if (limiterTimer > 0)
             {
                 limiterTimer -= h;

@@ -40,6 +40,9 @@ public sealed class WheelCollider : Component
     /// <summary>The visible wheel, placed at the hub and turned by steering and spin each frame (optional).</summary>
     public Transform? visual;
 
+    /// <summary>Parts at the hub that steer but do not spin, such as the brake caliper (optional).</summary>
+    public Transform? fixedVisual;
+
     // State, updated every physics step -------------------------------------------------------------
 
     /// <summary>The tyre touches the ground.</summary>
@@ -115,16 +118,25 @@ public sealed class WheelCollider : Component
 
     protected override void LateUpdate()
     {
-        if (visual is null)
+        if (visual is null && fixedVisual is null)
         {
             return;
         }
 
         // The visible wheel follows the suspension, the steering and the spin.
-        visual.Position = Transform.TransformPoint(new Vector3(0, -(suspensionDistance - compression), 0) / LossyOr1(Transform.LossyScale.Y));
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad);
-        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * MathUtil.Deg2Rad);
-        visual.Rotation = Transform.Rotation * steer * spin;
+        var hub = Transform.TransformPoint(new Vector3(0, -(suspensionDistance - compression), 0) / LossyOr1(Transform.LossyScale.Y));
+        var steered = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad);
+        if (visual is not null)
+        {
+            visual.Position = hub;
+            visual.Rotation = steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * MathUtil.Deg2Rad);
+        }
+
+        if (fixedVisual is not null)
+        {
+            fixedVisual.Position = hub;
+            fixedVisual.Rotation = steered;
+        }
     }
 
     private static float LossyOr1(float s) => MathF.Abs(s) < 1e-6f ? 1f : s;

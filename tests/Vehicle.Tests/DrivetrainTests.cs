@@ -195,7 +195,7 @@ public class DrivetrainTests
     [Fact]
     public void An_all_wheel_drive_car_puts_its_torque_down_with_less_slip_than_rear_drive()
     {
-        float Slip(DriveLayout layout)
+        (float Slip, float Speed) Launch(DriveLayout layout)
         {
             var def = new VehicleDefinition();
             def.engine.peakRpmTorque = 650f;
@@ -204,17 +204,20 @@ public class DrivetrainTests
             var f = new VehicleFixture(def);
             f.Run(0.3f);
             f.Input.externalThrottle = 1f;
-            var worst = 0f;
+            var slip = 0f;
             for (var i = 0; i < 100; i++)
             {
                 f.Test.Step();
-                worst = MathF.Max(worst, f.Car.wheels.Max(w => w.tireSlip.Y));
+                slip += f.Car.wheels.Where(w => !w.isFront!.Value).Average(w => w.tireSlip.Y);
             }
 
-            return worst;
+            return (slip / 100, f.Car.speed);
         }
 
-        Assert.True(Slip(DriveLayout.AllWheelDrive) < Slip(DriveLayout.RearWheelDrive));
+        var awd = Launch(DriveLayout.AllWheelDrive);
+        var rwd = Launch(DriveLayout.RearWheelDrive);
+        Assert.True(awd.Slip < rwd.Slip, $"rear slip {awd.Slip} with all-wheel drive against {rwd.Slip}");
+        Assert.True(awd.Speed > rwd.Speed, $"{awd.Speed} m/s after 2 s against {rwd.Speed}");
     }
 
     [Fact]
