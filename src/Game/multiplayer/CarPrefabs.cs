@@ -13,19 +13,36 @@ namespace Crestline.Game.Multiplayer;
 /// </summary>
 public static class CarPrefabs
 {
-    /// <summary>What goes onto each car after its physics, in order; each gets the car root and its resource name.</summary>
+    /// <summary>
+    /// What goes onto each car after its physics, in order; each gets the car root and its resource
+    /// name. Shared by every game of the process (tests build several at once): change it under a
+    /// lock on the list, or through <see cref="AddPart"/>.
+    /// </summary>
     public static readonly List<Action<GameObject, string>> Parts = new()
     {
         (car, _) => DrivingScreen.Build(car),
     };
 
-    public static void Register(NetworkPrefabs prefabs, string resourceName, Func<VehicleDefinition> definition)
+    /// <summary>Adds a part once; safe from any thread.</summary>
+    public static void AddPart(Action<GameObject, string> part)
     {
-        prefabs.RegisterFactory(resourceName, (scene, position, rotation) => Build(scene, resourceName, definition(), position, rotation));
+        lock (Parts)
+        {
+            if (!Parts.Contains(part))
+            {
+                Parts.Add(part);
+            }
+        }
+    }
+
+    /// <summary>Makes <paramref name="resourceName"/> a networked car: a fresh definition per copy, then its <paramref name="model"/> (the body people see), then the parts.</summary>
+    public static void Register(NetworkPrefabs prefabs, string resourceName, Func<VehicleDefinition> definition, Action<GameObject>? model = null)
+    {
+        prefabs.RegisterFactory(resourceName, (scene, position, rotation) => Build(scene, resourceName, definition(), position, rotation, model));
     }
 
     /// <summary>One car, switched off, at a pose.</summary>
-    public static GameObject Build(Scene scene, string resourceName, VehicleDefinition definition, Vector3 position, Quaternion rotation)
+    public static GameObject Build(Scene scene, string resourceName, VehicleDefinition definition, Vector3 position, Quaternion rotation, Action<GameObject>? model = null)
     {
         // The factory switches its car on at the end; built under a switched-off holder it stays asleep.
         var holder = scene.CreateObject("CarAssembly");
@@ -45,7 +62,15 @@ public static class CarPrefabs
         car.Name = resourceName;
         try
         {
-            foreach (var part in Parts.ToArray())
+            model?.Invoke(car);
+
+            Action<GameObject, string>[] parts;
+            lock (Parts)
+            {
+                parts = Parts.ToArray();
+            }
+
+            foreach (var part in parts)
             {
                 part(car, resourceName);
             }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Crestline.Engine;
+using Crestline.Game.Controls;
+using Crestline.Game.Multiplayer;
+using Crestline.Game.Platform;
+using Crestline.Vehicle;
+
+namespace Crestline.Game.Tests.Multiplayer;
+
+public sealed class CarPrefabsTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public CarPrefabsTests() => f.Test.Load(_ => { });
+
+    public void Dispose() => f.Dispose();
+
+    private IRoomService OpenRoom()
+    {
+        var room = RoomServices.Ensure(f.Host);
+        room.OfflineMode = true;
+        room.CreateRoom("some name");
+        return room;
+    }
+
+    [Fact]
+    public void A_car_is_its_physics_then_its_model_then_its_parts_and_nothing_of_the_assembly_is_left()
+    {
+        var order = new List<string>();
+        CarPrefabs.Register(RoomServices.Prefabs(f.Host), "LFA", () => new VehicleDefinition(), car =>
+        {
+            order.Add(car.GetComponent<VehicleController>() is null ? "model before physics" : "model");
+            Assert.Null(car.GetComponentInChildren<UIHandler>(true)); // the parts come after
+            car.CreateChild("Model");
+        });
+        var room = OpenRoom();
+
+        var car = room.Instantiate("LFA", new Vector3(1, 0, 2), Quaternion.Identity)!;
+        f.Test.Step();
+
+        Assert.Equal(new[] { "model" }, order);
+        Assert.Equal("LFA", car.Name);
+        Assert.Null(car.Transform.Parent);
+        Assert.NotNull(car.Transform.Find("Model"));
+        Assert.True(car.GetComponent<NetworkView>()!.IsMine);
+        Assert.True(car.GetComponentInChildren<UIHandler>()!.IsActiveAndEnabled);
+        Assert.DoesNotContain(f.Host.Scenes.Active.AllObjects, o => o.Name == "CarAssembly");
+    }
+
+    [Fact]
+    public void A_car_whose_definition_fails_is_not_created_and_leaves_nothing()
+    {
+        CarPrefabs.Register(RoomServices.Prefabs(f.Host), "Broken", () => throw new InvalidOperationException("no such tuning"));
+        var room = OpenRoom();
+        Assert.Null(room.Instantiate("Broken", Vector3.Zero, Quaternion.Identity));
+        f.Test.Step();
+        Assert.Empty(f.Host.Scenes.Active.AllObjects);
+        Assert.True(f.Host.Log.Contains("Building the networked model 'Broken' failed", LogLevel.Error));
+    }
+}
