@@ -16,7 +16,12 @@ public static class HeadlessRunner
             return 2;
         }
 
-        var game = CrestlineGame.Create(args.Options);
+        var game = DesktopGame.Create(args.Options);
+        if (game is null)
+        {
+            return 2;
+        }
+
         var logFile = GameLogFile.Attach(game.Host.Log, game.Stores.DataDir, echoToConsole: true);
         try
         {

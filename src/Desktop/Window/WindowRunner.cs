@@ -165,7 +165,13 @@ public static class WindowRunner
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var game = CrestlineGame.Create(args.Options);
+        var game = DesktopGame.Create(args.Options);
+        if (game is null)
+        {
+            Raylib.CloseWindow();
+            return 2;
+        }
+
         var host = game.Host;
         var logFile = GameLogFile.Attach(host.Log, game.Stores.DataDir, echoToConsole: true);
         var result = 0;

@@ -51,9 +51,32 @@ public sealed class CrestlineGame
         Host.Scenes.LoadScene(first);
     }
 
+    private readonly List<IDisposable> owned = new();
+
+    /// <summary>Something the game holds until it shuts down (a backend client, a log file).</summary>
+    public T Own<T>(T resource)
+        where T : IDisposable
+    {
+        owned.Add(resource);
+        return resource;
+    }
+
     public void Shutdown()
     {
         Stores.FlushAll();
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                owned[i].Dispose();
+            }
+            catch (Exception ex)
+            {
+                Host.Log.Error($"Shutting down {owned[i].GetType().Name} failed: {ex.Message}");
+            }
+        }
+
+        owned.Clear();
     }
 
     private void RegisterScenes()
