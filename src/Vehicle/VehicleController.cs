@@ -158,6 +158,7 @@ public sealed class VehicleController : Component
             return;
         }
 
+        ClassifyWheels();
         body.Velocity = Transform.Forward * metresPerSecond;
         body.AngularVelocity = Vector3.Zero;
         foreach (var w in wheels)
@@ -760,6 +761,7 @@ public sealed class VehicleController : Component
 
     private float GearRatio() => gear switch
     {
+        _ when forwardGearCount == 0 => 0f,
         0 => 0f,
         < 0 => -gearbox.reverseRatio * gearbox.finalDrive,
         _ => gearbox.gearRatios[Math.Min(gear, forwardGearCount) - 1] * gearbox.finalDrive,

@@ -100,7 +100,8 @@ public static class VehicleFactory
     /// Creates a car at <paramref name="position"/> (its wheels on the ground there) facing
     /// <paramref name="rotation"/>: a root object with the body, the controller, the standard input
     /// and the toolkit, a "Body" child with the collider, four wheel children (front left, front
-    /// right, rear left, rear right), two anti-roll bars, a replay recorder, a "TireSmoke" emitter
+    /// right, rear left, rear right), two anti-roll bars, a replay recorder, a "TireSmoke" emitter,
+    /// a "CenterOfMass" marker
     /// and, when the definition has one, a "Wing".
     /// </summary>
     public static VehicleController Create(Scene scene, VehicleDefinition def, Vector3 position, Quaternion rotation, Transform? parent = null)
@@ -172,6 +173,10 @@ public static class VehicleFactory
             aero.downforceCoefficient = def.wingDownforceCoefficient;
             aero.dragCoefficient = def.wingDragCoefficient;
         }
+
+        // Marks the centre of mass for cameras that aim at it.
+        var comMarker = root.CreateChild("CenterOfMass");
+        comMarker.Transform.LocalPosition = rb.CenterOfMass;
 
         var reference = root.CreateChild("AckermannReference");
         reference.Transform.LocalPosition = new Vector3(0, 0, -0.5f * def.wheelbase);
