@@ -28,7 +28,9 @@ public static class GarageScene
         Timing.BestTimeBoard.FollowTracks(race.GetComponent<RaceMenu>()!, board);
 
         var loader = race.GetComponent<RaceMenu>()!.go!;
-        Button(root.GameObject, "BestTimesButton", "BEST TIMES", Anchor.TopLeft, 700, 24, 280, 70, () => loader.ChangeToScene(Timing.BestTimeBoard.SceneName), 28);
+        Button(root.GameObject, "BestTimesButton", "BEST TIMES", Anchor.TopLeft, 560, 24, 260, 70, () => loader.ChangeToScene(Timing.BestTimeBoard.SceneName), 28);
+        Button(root.GameObject, "LeaderboardsButton", "LEADERBOARDS", Anchor.TopLeft, 840, 24, 260, 70, () => loader.ChangeToScene(Online.OnlineScenes.LeaderboardsName), 28);
+        Button(root.GameObject, "AccountButton", "ACCOUNT", Anchor.TopLeft, 1120, 24, 260, 70, () => loader.ChangeToScene(Online.OnlineScenes.AccountName), 28);
     }
 
     public static UIRaceselection BuildRaceSelection(GameObject parent, PerformanceTuning perf)
