@@ -63,13 +63,14 @@ public static class DrivingScreen
         ui.Tilt = tilt;
         ui.Buttons = buttons;
 
-        // Dashboards.
-        var full = Panel(canvas, "DashFull", Anchor.Bottom, 0, -20, 360, 150, new Color(10, 12, 18, 170));
+        // Dashboards, under one object so the end of a run can hide whichever is shown.
+        var dashboards = Layer(canvas, "UIdash");
+        var full = Panel(dashboards, "DashFull", Anchor.Bottom, 0, -20, 360, 150, new Color(10, 12, 18, 170));
         mb.full = full.GameObject;
         mb.speedText = Text(full.GameObject, "Speed", "0", Anchor.Left, 20, -10, 200, 110, 96, TextAlign.Right);
         mb.unitText = Text(full.GameObject, "Unit", "KM/H", Anchor.Left, 230, 10, 120, 50, 30);
         mb.gearText = Text(full.GameObject, "Gear", "N", Anchor.Right, -20, -30, 90, 60, 52, TextAlign.Center, AccentColor);
-        var simple = Panel(canvas, "DashSimple", Anchor.TopRight, -30, 30, 260, 110, new Color(10, 12, 18, 140));
+        var simple = Panel(dashboards, "DashSimple", Anchor.TopRight, -30, 30, 260, 110, new Color(10, 12, 18, 140));
         var dash = simple.GameObject.AddComponent<BasicDashboard>();
         dash.vehicle = ui.vehicle;
         dash.speedText = Text(simple.GameObject, "Speed", "0", Anchor.Left, 10, 0, 130, 90, 64, TextAlign.Right);
@@ -91,7 +92,7 @@ public static class DrivingScreen
         var finish = car.AddComponent<RaceFinish>();
         finish.Buttons = tilt;
         finish.Buttons1 = buttons;
-        finish.UIdash = full.GameObject;
+        finish.UIdash = dashboards;
         return new Parts(canvas, ui, mb, dash, finish, tilt, buttons);
     }
 

@@ -62,6 +62,7 @@ public sealed class RaceFinishTests
         using var d = new DrivingFixture();
         d.Finish.Hide();
         Assert.False(d.Finish.UIdash!.ActiveSelf);
+        Assert.False(d.Buttons.full!.ActiveInHierarchy || d.Buttons.simple!.ActiveInHierarchy);
         d.Handler.GasDown();
         d.Steps(150);
         Assert.True(d.Vehicle.speed > 5f);
