@@ -40,6 +40,7 @@ public sealed class CrestlineGame
         var game = new CrestlineGame(host, options, stores);
         host.Services.Set(game);
         game.RegisterScenes();
+        Multiplayer.CarPrefabs.RegisterCarList(Multiplayer.RoomServices.Prefabs(host));
         return game;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crestline.Engine;
+using Crestline.Game.Content.Cars;
 using Crestline.Game.Controls;
 using Crestline.Game.Platform;
 using Crestline.Vehicle;
@@ -39,6 +40,15 @@ public static class CarPrefabs
     public static void Register(NetworkPrefabs prefabs, string resourceName, Func<VehicleDefinition> definition, Action<GameObject>? model = null)
     {
         prefabs.RegisterFactory(resourceName, (scene, position, rotation) => Build(scene, resourceName, definition(), position, rotation, model));
+    }
+
+    /// <summary>Every car of the garage's list under its resource name, with its own physics and body.</summary>
+    public static void RegisterCarList(NetworkPrefabs prefabs)
+    {
+        foreach (var spec in CarList.All)
+        {
+            Register(prefabs, spec.ResourceName, () => CarList.Definition(spec), car => CarModels.Build(car, spec));
+        }
     }
 
     /// <summary>One car, switched off, at a pose.</summary>
