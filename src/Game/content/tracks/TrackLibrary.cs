@@ -5,9 +5,10 @@ using static Crestline.Game.Content.Tracks.EventPlacement;
 namespace Crestline.Game.Content.Tracks;
 
 /// <summary>
-/// The seven roads and circuits. Event stretches are sized from their silver targets: an average
-/// of about 34 m/s (about 125 km/h, a lower-class car driven well) on sprints and circuits, about
-/// 30 m/s on hill climbs, and about 21 m/s round the tight Horse Thief Mile.
+/// The seven roads and circuits. Event stretches are sized from their silver targets at the pace a
+/// lower-class car driven well keeps there: about 34 m/s (125 km/h) on the Scottish and English
+/// roads, 32.5 m/s on the Angeles Crest, about 28 m/s on hill climbs and about 21 m/s round the
+/// tight Horse Thief Mile. The bends are drawn so such a car can keep that pace.
 /// </summary>
 public static class TrackLibrary
 {
@@ -23,11 +24,11 @@ public static class TrackLibrary
         Closed = false,
         Length = 6300f,
         Sketch = Sketch.RoadBook(
-            "S180 R200:25 L120:40 S90 R60:70 L90:60 S80 R150:35 L45:100 S120 R80:60 L70:80 S60 R200:30 L120:50 R40:120 S110 " +
-            "L60:75 R90:50 S170 L150:45 R55:90 L80:70 S90 R120:55 L40:140 S90 R70:80 L110:45 S130 R180:40 L65:85 R45:110 S80 " +
-            "L90:60 R130:50 S120 L50:95 R75:70 S90 L160:35 R60:80 L85:65 S160 R100:50 L55:100 S80 R70:75 L130:40 S140 R90:60 " +
-            "L45:110 S100 R150:45 L70:70 R50:90 S130 L200:30 R85:65 S90 L60:90 R110:50 S180"),
-        Heights = new[] { (0f, 0f), (0.3f, 100f), (0.55f, 210f), (0.8f, 320f), (1f, 380f) },
+            "S162 R500:16 L300:25 S81 R150:43 L225:37 S72 R375:22 L112:62 S108 R200:37 L175:50 S54 R500:19 L300:31 R100:74 " +
+            "S99 L150:46 R225:31 S153 L375:28 R138:56 L200:43 S81 R300:34 L100:87 S81 R175:50 L275:28 S117 R450:25 L162:53 " +
+            "R112:68 S72 L225:37 R325:31 S108 L125:59 R188:43 S81 L400:22 R150:50 L212:40 S144 R250:31 L138:62 S72 R175:46 " +
+            "L325:25 S126 R225:37 L112:68 S90 R375:28 L175:43 R125:56 S117 L500:19 R212:40 S81 L150:56 R275:31 S162"),
+        Heights = new[] { (0f, 0f), (0.3f, 80f), (0.55f, 170f), (0.8f, 260f), (1f, 300f) },
         Style = new RoadStyle
         {
             Width = 8f,
@@ -77,12 +78,12 @@ public static class TrackLibrary
         Seed = 11,
         Events = new[]
         {
-            Sprint(0, 120f, 2480f),
-            Sprint(1, 120f, 2480f, reverse: true),
-            Sprint(2, 3380f, 5920f),
-            Sprint(3, 120f, 5920f),
-            Sprint(4, 120f, 5920f, reverse: true),
-            Sprint(5, 1900f, 5170f),
+            Sprint(0, 120f, 2330f),
+            Sprint(1, 120f, 2330f, reverse: true),
+            Sprint(2, 3175f, 5580f),
+            Sprint(3, 120f, 5580f),
+            Sprint(4, 120f, 5580f, reverse: true),
+            Sprint(5, 1900f, 4950f),
             EventPlacement.Drift(6, 2600f),
             EventPlacement.Drift(7, 3300f, reverse: true),
         },
@@ -100,11 +101,16 @@ public static class TrackLibrary
         Closed = true,
         Length = 9100f,
         Sketch = Sketch.Points(
-            0, 0, 40, 300, -30, 600, 20, 900, 90, 1200, 40, 1500, -40, 1800, 10, 2100, 70, 2350, 170, 2520, 320, 2600, 480, 2630,
-            590.3f, 2647.5f, 590.3f, 2682.5f, 480, 2705, 400, 2715, 329.7f, 2732.5f, 329.7f, 2767.5f, 440, 2790, 560, 2800,
-            650.3f, 2817.5f, 650.3f, 2852.5f, 540, 2875, 450, 2890, 389.7f, 2907.5f, 389.7f, 2942.5f, 520, 2965, 750, 2990,
-            1000, 2960, 1250, 2880, 1450, 2700, 1580, 2450, 1640, 2150, 1600, 1850, 1680, 1550, 1720, 1250, 1650, 950, 1700, 650,
-            1600, 350, 1420, 130, 1150, 20, 850, -40, 550, 20, 250, -50),
+            0, 0, -32.2f, 148, 47.4f, 292.6f, 47.7f, 439.6f, 40.9f, 586.8f, -17.3f, 735.5f, -6.2f, 882.2f, 51.9f,
+            1027.5f, 64.6f, 1174.1f, 79.6f, 1320.7f, 19.4f, 1469.5f, 72, 1614.9f, 28.8f, 1763.2f, 98.3f, 1908.1f, 86.6f,
+            2055.5f, 106.8f, 2201.9f, 70, 2350, 170, 2520, 320, 2600, 480, 2630, 590.3f, 2647.5f, 590.3f, 2682.5f, 480,
+            2705, 400, 2715, 329.7f, 2732.5f, 329.7f, 2767.5f, 440, 2790, 560, 2800, 650.3f, 2817.5f, 650.3f, 2852.5f,
+            540, 2875, 450, 2890, 389.7f, 2907.5f, 389.7f, 2942.5f, 520, 2965, 750, 2990, 1000, 2960, 1131.3f, 2840.9f,
+            1313.1f, 2809.4f, 1450, 2700, 1433.5f, 2549.4f, 1459.3f, 2403.9f, 1459.6f, 2255.4f, 1550.4f, 2117.8f,
+            1570.9f, 1971.7f, 1528.9f, 1818, 1604.1f, 1678.5f, 1557.2f, 1524.2f, 1634.5f, 1385, 1669.2f, 1240.7f,
+            1684.3f, 1093.9f, 1631.2f, 938.8f, 1658.5f, 793.5f, 1700, 650, 1600, 536.2f, 1588.4f, 374.7f, 1466.1f,
+            272.9f, 1420, 130, 1277.9f, 80.5f, 1123.1f, 113.7f, 976.3f, 94.6f, 831.6f, 62.1f, 682.9f, 55.6f, 546.6f,
+            -31.6f, 402, -64.9f, 250, -50),
         Heights = new[] { (0f, 6f), (0.1f, 10f), (0.27f, 40f), (0.35f, 120f), (0.45f, 190f), (0.5f, 205f), (0.6f, 170f), (0.72f, 120f), (0.85f, 60f), (0.95f, 15f) },
         Style = new RoadStyle
         {
@@ -150,7 +156,7 @@ public static class TrackLibrary
             FarHillColor = new Color(92, 98, 90),
             FarHillHeight = 600f,
             FarHills = 20,
-            Water = new Vector3(-470f, 0.4f, 1250f),
+            Water = new Vector3(-470f, 2.2f, 1250f),
             WaterRadius = 380f,
         },
         Sectors = 4,
