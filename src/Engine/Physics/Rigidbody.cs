@@ -140,6 +140,11 @@ public sealed class Rigidbody : Component
         set
         {
             canSleep = value;
+            if (Entry is not null)
+            {
+                Entry.Body.DeactivationTime = value ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+            }
+
             if (!value)
             {
                 WakeUp();
@@ -205,6 +210,7 @@ public sealed class Rigidbody : Component
             return;
         }
 
+        Wake();
         switch (mode)
         {
             case ForceMode.Force:
@@ -244,6 +250,7 @@ public sealed class Rigidbody : Component
             return;
         }
 
+        Wake();
         switch (mode)
         {
             case ForceMode.Force:
@@ -356,6 +363,15 @@ public sealed class Rigidbody : Component
     protected internal override void OnDisable() => World?.Unregister(this);
 
     private float PhysicsStepSeconds => Host.Time.FixedDeltaTime;
+
+    // A push wakes a sleeping body for the next step, when the push is applied.
+    private void Wake()
+    {
+        if (Entry is { } e && !e.Body.IsActive)
+        {
+            e.Body.SetActivationState(true);
+        }
+    }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

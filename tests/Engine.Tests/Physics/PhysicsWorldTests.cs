@@ -50,6 +50,58 @@ public class PhysicsWorldTests
         Assert.InRange(MathF.Abs(rb.Transform.Position.X), 0f, 0.01f);
     }
 
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.4f)]
+    [InlineData("capsule", 0.3f)]
+    public void Each_shape_comes_to_rest_on_its_lowest_point(string shape, float restHeight)
+    {
+        var (test, scene) = NewScene();
+        Ground(scene);
+        var go = scene.CreateObject("Thing");
+        go.Transform.Position = new Vector3(0, 2, 0);
+        switch (shape)
+        {
+            case "box":
+                go.AddComponent<BoxCollider>();
+                break;
+            case "sphere":
+                go.AddComponent<SphereCollider>().Radius = 0.4f;
+                break;
+            default:
+                var c = go.AddComponent<CapsuleCollider>();
+                c.Radius = 0.3f;
+                c.Height = 2f;
+                c.Direction = 2;
+                break;
+        }
+
+        var rb = go.AddComponent<Rigidbody>();
+        test.Run(3f);
+        Assert.InRange(rb.Transform.Position.Y, restHeight - 0.03f, restHeight + 0.02f);
+    }
+
+    [Fact]
+    public void A_body_at_rest_falls_asleep_and_a_push_wakes_it()
+    {
+        var (test, scene) = NewScene();
+        Ground(scene);
+        var rb = Crate(scene, new Vector3(0, 0.6f, 0));
+        Assert.True(test.RunUntil(() => rb.IsSleeping, 5f));
+        var y = rb.Transform.Position.Y;
+
+        rb.AddForce(new Vector3(0, 2000, 0));
+        test.Step();
+        Assert.False(rb.IsSleeping);
+        test.Run(0.2f);
+        Assert.True(rb.Transform.Position.Y > y + 0.05f);
+
+        // A body that may not sleep stays awake.
+        rb.CanSleep = false;
+        test.Run(4f);
+        Assert.False(rb.IsSleeping);
+    }
+
     [Fact]
     public void A_kinematic_body_ignores_gravity_and_keeps_its_place()
     {
