@@ -18,8 +18,14 @@ public static class GarageScene
         Text(root.GameObject, "Header", "GARAGE", Anchor.TopLeft, 40, 24, 600, 70, 56, color: AccentColor);
 
         var perf = root.GameObject.CreateChild("PerformanceTuning").AddComponent<PerformanceTuning>();
-        Text(root.GameObject, "ClassCaption", "CLASS", Anchor.TopRight, -200, 30, 160, 40, 28, TextAlign.Right);
-        perf.PerformanceIndex = Text(root.GameObject, "PerformanceIndex", string.Empty, Anchor.TopRight, -40, 20, 140, 60, 52, TextAlign.Right, AccentColor);
+        perf.PerformanceIndex = Text(root.GameObject, "PerformanceIndex", string.Empty, Anchor.TopRight, -40, 20, 110, 70, 52, TextAlign.Right, AccentColor);
+
+        // The car driving scenes will create, and its class.
+        var picker = root.GameObject.AddComponent<GarageCarPicker>();
+        picker.performance = perf;
+        Button(root.GameObject, "PreviousCar", "<", Anchor.TopRight, -600, 24, 60, 70, picker.Previous, 36);
+        picker.carName = Text(root.GameObject, "CarName", string.Empty, Anchor.TopRight, -220, 24, 310, 70, 28, TextAlign.Center);
+        Button(root.GameObject, "NextCar", ">", Anchor.TopRight, -160, 24, 60, 70, picker.Next, 36);
 
         var race = BuildRaceSelection(root.GameObject, perf);
 
@@ -28,9 +34,9 @@ public static class GarageScene
         Timing.BestTimeBoard.FollowTracks(race.GetComponent<RaceMenu>()!, board);
 
         var loader = race.GetComponent<RaceMenu>()!.go!;
-        Button(root.GameObject, "BestTimesButton", "BEST TIMES", Anchor.TopLeft, 560, 24, 260, 70, () => loader.ChangeToScene(Timing.BestTimeBoard.SceneName), 28);
-        Button(root.GameObject, "LeaderboardsButton", "LEADERBOARDS", Anchor.TopLeft, 840, 24, 260, 70, () => loader.ChangeToScene(Online.OnlineScenes.LeaderboardsName), 28);
-        Button(root.GameObject, "AccountButton", "ACCOUNT", Anchor.TopLeft, 1120, 24, 260, 70, () => loader.ChangeToScene(Online.OnlineScenes.AccountName), 28);
+        Button(root.GameObject, "BestTimesButton", "BEST TIMES", Anchor.TopLeft, 330, 24, 230, 70, () => loader.ChangeToScene(Timing.BestTimeBoard.SceneName), 26);
+        Button(root.GameObject, "LeaderboardsButton", "LEADERBOARDS", Anchor.TopLeft, 575, 24, 230, 70, () => loader.ChangeToScene(Online.OnlineScenes.LeaderboardsName), 26);
+        Button(root.GameObject, "AccountButton", "ACCOUNT", Anchor.TopLeft, 820, 24, 230, 70, () => loader.ChangeToScene(Online.OnlineScenes.AccountName), 26);
     }
 
     public static UIRaceselection BuildRaceSelection(GameObject parent, PerformanceTuning perf)

@@ -58,4 +58,28 @@ public sealed class GarageSceneTests : IDisposable
         Assert.True(f.Test.RunUntil(() => f.Host.Scenes.Active.Name == SceneNumbers.GrangeName, 2f));
         Assert.Equal(-1, f.Prefs.GetInt("Grange"));
     }
+
+    [Fact]
+    public void The_car_picker_records_the_car_and_its_class_decides_admission()
+    {
+        f.Test.Load(GarageScene.Build);
+        f.Test.Step();
+        var label = f.Host.Scenes.Active.AllObjects.Single(o => o.Name == "PerformanceIndex").GetComponent<Label>()!;
+        Assert.Equal(Crestline.Game.Content.Cars.CarList.StockClass(Crestline.Game.Content.Cars.CarList.All[0]), label.Text);
+
+        // Step until an upper-group car is shown.
+        var steps = 0;
+        while (EventCatalogue.ClassGroupOf(label.Text) != 1 && steps++ < 21)
+        {
+            ButtonNamed("NextCar").Click();
+        }
+
+        var shown = f.SaveFile.LoadInt("CarSelected");
+        Assert.Equal(Crestline.Game.Content.Cars.CarList.All[shown].ResourceName, f.SaveFile.LoadString("CarResourceName"));
+        ButtonNamed("Tabrace").Click();
+        ButtonNamed("TrackACH").Click();
+        ButtonNamed("EntryHSprint1ACH111").Click();
+        Assert.Equal(1, f.Prefs.GetInt("CLASS"));
+        Assert.Equal(0, f.Prefs.GetInt("ACH", 9));
+    }
 }
