@@ -170,6 +170,11 @@ public sealed class VehicleCamera : Component
         // It takes the car up when it first runs; until then it rides on the car like any part.
         var vc = CreateRig(car.Scene, "CameraRig", car.Transform);
         vc.playerCar = car;
+
+        // The game's cars are drawn full size: sit far enough back to see the road past them.
+        vc.TPSDistance = 10f;
+        vc.TPSHeight = 8f;
+        vc.TPSPitchAngle = -5f;
         return vc;
     }
 
