@@ -321,6 +321,12 @@ public sealed class VehicleController : Component
         var gravity = physics.Gravity.Length();
 
         ClassifyWheels();
+
+        // Inputs that are not numbers count as released.
+        throttleInput = float.IsFinite(throttleInput) ? throttleInput : 0f;
+        brakeInput = float.IsFinite(brakeInput) ? brakeInput : 0f;
+        handbrakeInput = float.IsFinite(handbrakeInput) ? handbrakeInput : 0f;
+        steerInput = float.IsFinite(steerInput) ? steerInput : 0f;
         var throttle = MathUtil.Clamp01(throttleInput);
         var footBrake = MathUtil.Clamp01(brakeInput);
         if (stepCount - brakeOverrideStep <= 1)

@@ -100,7 +100,13 @@ public sealed class ReplayRecording
                 var q = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 var v = R(r);
                 var av = R(r);
-                rec.Frames.Add(new ReplayFrame(p, q, v, av, r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle()));
+                var f = new ReplayFrame(p, q, v, av, r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle());
+                if (!Finite(f))
+                {
+                    return null;
+                }
+
+                rec.Frames.Add(f);
             }
 
             return rec;
@@ -110,6 +116,12 @@ public sealed class ReplayRecording
             return null;
         }
     }
+
+    private static bool Finite(in ReplayFrame f) =>
+        float.IsFinite(f.Position.X + f.Position.Y + f.Position.Z + f.Rotation.X + f.Rotation.Y + f.Rotation.Z + f.Rotation.W
+            + f.Velocity.X + f.Velocity.Y + f.Velocity.Z + f.AngularVelocity.X + f.AngularVelocity.Y + f.AngularVelocity.Z
+            + f.Throttle + f.Brake + f.Steer + f.Handbrake + f.EngineRpm + f.Speed)
+        && f.Rotation.LengthSquared() > 0.5f;
 
     private static void W(BinaryWriter w, Vector3 v)
     {

@@ -112,6 +112,9 @@ public class PackageTests
         Assert.Equal(1, back.LapStartFrame);
 
         Assert.Null(ReplayRecording.FromBytes(bytes[..(bytes.Length / 2)]));
+        var bad = new ReplayRecording(0.02f);
+        bad.Frames.Add(rec.Frames[0] with { Position = new Vector3(float.NaN, 0, 0) });
+        Assert.Null(ReplayRecording.FromBytes(bad.ToBytes()));
         Assert.Null(ReplayRecording.FromBytes(new byte[] { 1, 2, 3 }));
         Assert.Null(ReplayRecording.FromBytes(Array.Empty<byte>()));
     }
@@ -168,6 +171,24 @@ public class PackageTests
         Assert.Equal(1, probe.Enables);
         Assert.Equal(f.Car.stepCount - probe.FirstStep + 1, probe.Steps);
         Assert.True(probe.SawWheels);
+    }
+
+    [Fact]
+    public void Inputs_that_are_not_numbers_count_as_released()
+    {
+        var f = new VehicleFixture();
+        f.Run(0.5f);
+        f.Input.externalThrottle = float.NaN;
+        f.Input.externalSteer = float.PositiveInfinity;
+        f.Car.brakeInput = float.NaN;
+        f.Run(1f);
+        Assert.True(float.IsFinite(f.Position.X) && float.IsFinite(f.Car.engineRpm));
+        Assert.True(MathF.Abs(f.Car.speed) < 0.1f);
+
+        f.Input.externalThrottle = 1f;
+        f.Input.externalSteer = 0f;
+        f.Run(1f);
+        Assert.True(f.Car.speed > 2f);
     }
 
     [Fact]

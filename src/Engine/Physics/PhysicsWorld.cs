@@ -235,6 +235,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var e in entries)
         {
             e.SyncFromTransform(force: false);
+            if (e.Owner is not null && !e.IsFinite())
+            {
+                // One bad number would spread through the solver to everything touching it.
+                host.Log.Warning($"{e.Anchor.Name}: its motion was not a number; it is put back at rest");
+                e.Restore();
+            }
+
             if (e.Owner is { } rb)
             {
                 rb.TakeAccumulated(dt);
@@ -805,6 +812,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
         public void MarkDirty() => world.MarkDirty(this);
 
+        public bool IsFinite()
+        {
+            Vector3 p = Body.Position;
+            Vector3 v = Body.Velocity;
+            Vector3 w = Body.AngularVelocity;
+            Quaternion q = Body.Orientation;
+            return PhysicsWorld.IsFinite(p) && PhysicsWorld.IsFinite(v) && PhysicsWorld.IsFinite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W);
+        }
+
         public void ApplyMotionType()
         {
             if (Owner is null)
@@ -852,6 +868,18 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             Body.Orientation = lastRot;
         }
 
+        /// <summary>Puts the body back at its last good pose, at rest.</summary>
+        public void Restore()
+        {
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Body.Position = lastPos + Vector3.Transform(Com, lastRot);
+            Body.Orientation = lastRot;
+            Anchor.Transform.SetPositionAndRotation(lastPos, lastRot);
+            lastPos = Anchor.Transform.Position;
+            lastRot = Anchor.Transform.Rotation;
+        }
+
         /// <summary>Follows a transform moved by game code since the body last wrote it.</summary>
         public void SyncFromTransform(bool force)
         {
@@ -864,6 +892,14 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
             var p = t.Position;
             var r = t.Rotation;
+            if (!PhysicsWorld.IsFinite(p) || !float.IsFinite(r.X + r.Y + r.Z + r.W))
+            {
+                // Game code wrote a position that is not a number: keep the body where it was.
+                world.host.Log.Warning($"{Anchor.Name}: moved to a position that is not a number; it stays where it was");
+                t.SetPositionAndRotation(lastPos, lastRot);
+                return;
+            }
+
             if (force || p != lastPos || r != lastRot)
             {
                 lastPos = p;

@@ -157,6 +157,11 @@ public sealed class Rigidbody : Component
         get => Entry is null ? pendingVelocity : (Vector3)Entry.Body.Velocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Entry is null)
             {
                 pendingVelocity = value;
@@ -173,6 +178,11 @@ public sealed class Rigidbody : Component
         get => Entry is null ? pendingAngular : (Vector3)Entry.Body.AngularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Entry is null)
             {
                 pendingAngular = value;

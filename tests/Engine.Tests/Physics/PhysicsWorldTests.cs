@@ -167,6 +167,31 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_position_or_velocity_that_is_not_a_number_is_refused_with_a_warning()
+    {
+        var (test, scene) = NewScene();
+        Ground(scene);
+        var rb = Crate(scene, new Vector3(0, 0.5f, 0));
+        test.Run(0.5f);
+        var before = rb.Transform.Position;
+
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        rb.Transform.Position = new Vector3(float.NaN, 1, 0);
+        test.Run(0.5f);
+
+        Assert.True(float.IsFinite(rb.Transform.Position.X));
+        Assert.True((rb.Transform.Position - before).Length() < 0.05f);
+        Assert.True(float.IsFinite(rb.Velocity.X));
+        Assert.Contains(test.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not a number", StringComparison.Ordinal));
+
+        // Still simulated: it falls when lifted.
+        rb.Transform.Position = new Vector3(0, 3, 0);
+        test.Run(0.3f);
+        Assert.True(rb.Transform.Position.Y < 2.9f);
+    }
+
+    [Fact]
     public void Triggers_report_enter_once_stay_while_inside_and_exit_once_on_both_objects_and_the_body()
     {
         var (test, scene) = NewScene();
