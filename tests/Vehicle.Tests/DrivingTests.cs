@@ -172,6 +172,41 @@ public class DrivingTests
         Assert.True(on < off * 0.6f, $"traction control holds slip to {on} against {off}");
     }
 
+    [Fact]
+    public void Stability_control_tames_a_power_oversteer_spin()
+    {
+        (float Yaw, bool Acted) Spin(bool esc)
+        {
+            var def = new VehicleDefinition();
+            def.engine.peakRpmTorque = 750f;
+            def.aids.tcs = false;
+            def.aids.esc = esc;
+            def.steeringAids.limitMode = SteeringLimitMode.Disabled;
+            def.steeringAids.helpRatio = 0f;
+            var f = new VehicleFixture(def);
+            f.Run(0.3f);
+            f.Launch(18f, 2);
+            f.Input.externalThrottle = 1f;
+            f.Input.externalSteer = 0.4f;
+            var worst = 0f;
+            var acted = false;
+            for (var i = 0; i < 100; i++)
+            {
+                f.Test.Step();
+                worst = MathF.Max(worst, MathF.Abs(f.Body.AngularVelocity.Y));
+                acted |= (f.Car.data.Get(Channel.Vehicle, VehicleData.AidsActive) & 4) != 0;
+            }
+
+            return (worst, acted);
+        }
+
+        var off = Spin(false);
+        var on = Spin(true);
+        Assert.True(on.Acted);
+        Assert.False(off.Acted);
+        Assert.True(on.Yaw < off.Yaw * 0.8f, $"yaw rate {on.Yaw} with stability control against {off.Yaw}");
+    }
+
     [Theory]
     [InlineData(SteeringLimitMode.Disabled, 1f, 34f, 35.1f)]
     [InlineData(SteeringLimitMode.Street, 1f, 0f, 12f)]
