@@ -18,7 +18,7 @@ public sealed record TrackInfo(string Code, string Name, string Loader, int Last
 /// stand for (seconds for timed events, points for drift events), the keys its results are kept
 /// under, the prizes in "CN", and its online statistic.
 /// </summary>
-public sealed record ResultSlot
+public sealed class ResultSlot
 {
     public required RaceEvent Event { get; init; }
 
@@ -66,6 +66,8 @@ public sealed record ResultSlot
     /// <summary>The key of the local best: seconds for timed events, score for drift events.</summary>
     public string BestKey => BestSecondsKey ?? BestScoreKey!;
 
+    public override string ToString() => $"{Event.Title} group {ClassGroup}";
+
     public int Prize(int medal) => medal switch
     {
         Medal.Gold => GoldPrize,
@@ -76,15 +78,62 @@ public sealed record ResultSlot
 }
 
 /// <summary>The online statistic of a result slot: its name and the names of its three leaderboard handlers.</summary>
-public sealed record StatisticInfo(ResultSlot Slot, string Name, string SetHandler, string GetHandler, string MeHandler, string LocalBestKey, string OwnResultKey)
+public sealed class StatisticInfo
 {
+    public StatisticInfo(ResultSlot slot, string name, string setHandler, string getHandler, string meHandler, string localBestKey, string ownResultKey)
+    {
+        Slot = slot;
+        Name = name;
+        SetHandler = setHandler;
+        GetHandler = getHandler;
+        MeHandler = meHandler;
+        LocalBestKey = localBestKey;
+        OwnResultKey = ownResultKey;
+    }
+
+    public ResultSlot Slot { get; }
+
+    public string Name { get; }
+
+    public string SetHandler { get; }
+
+    public string GetHandler { get; }
+
+    public string MeHandler { get; }
+
+    /// <summary>The SaveFile key whose value is sent.</summary>
+    public string LocalBestKey { get; }
+
+    /// <summary>The key whose presence means the player has a result of their own.</summary>
+    public string OwnResultKey { get; }
+
+    public override string ToString() => Name;
+
     /// <summary>Whether <see cref="OwnResultKey"/> lives in "BestTimes" (timed events) or the SaveFile (drift).</summary>
     public bool OwnResultInBestTimes => Slot.Mode == EventMode.Timed;
 }
 
 /// <summary>One event of a track. Free roam (index -1) has a title only.</summary>
-public sealed record RaceEvent(string Track, int Index, string Title, EventMode Mode)
+public sealed class RaceEvent
 {
+    public RaceEvent(string track, int index, string title, EventMode mode)
+    {
+        Track = track;
+        Index = index;
+        Title = title;
+        Mode = mode;
+    }
+
+    public string Track { get; }
+
+    public int Index { get; }
+
+    public string Title { get; }
+
+    public EventMode Mode { get; }
+
+    public override string ToString() => Title;
+
     internal ResultSlot? Group0 { get; set; }
 
     internal ResultSlot? Group1 { get; set; }

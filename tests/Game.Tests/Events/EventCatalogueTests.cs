@@ -16,6 +16,12 @@ public class EventCatalogueTests
         Assert.Equal(56, EventCatalogue.MedalKeys.Count);
         Assert.Equal(56, EventCatalogue.MedalKeys.Distinct().Count());
         Assert.Equal(56, EventCatalogue.Statistics.Select(s => s.Name).Distinct().Count());
+
+        // Slots, events and statistics refer to each other; comparing, hashing and printing them must not recurse.
+        Assert.Equal(56, EventCatalogue.Slots.Distinct().Count());
+        Assert.Equal(35, EventCatalogue.Events.ToHashSet().Count);
+        Assert.Equal(56, EventCatalogue.Statistics.Distinct().Count());
+        Assert.Equal("Scotland(Circuit) group 1", EventCatalogue.Find("SCOTLAND", 2, 1)!.ToString());
     }
 
     [Fact]
