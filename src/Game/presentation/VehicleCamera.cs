@@ -364,6 +364,12 @@ public sealed class VehicleCamera : Component
             return;
         }
 
+        // The view key or pad button does what the on-screen view button does.
+        if (InputActions.Of(Host).Pressed(GameAction.CameraView))
+        {
+            ChangeCamera();
+        }
+
         var dt = Time.DeltaTime;
         var speed = playerController?.speed ?? playerRigid.Velocity.Length();
         playerSpeed = float.Lerp(playerSpeed, MathF.Abs(speed), MathUtil.Clamp01(5f * dt));

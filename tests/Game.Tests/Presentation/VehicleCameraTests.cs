@@ -152,6 +152,20 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_view_key_changes_the_view_once_per_press()
+    {
+        Drive();
+        f.Host.Input.SetKey(Key.C, true);
+        f.Test.Step(3);
+        Assert.Equal(CameraMode.FPS, vc.cameraMode);
+        f.Host.Input.SetKey(Key.C, false);
+        f.Test.Step();
+        f.Host.Input.SetKey(Key.C, true);
+        f.Test.Step();
+        Assert.Equal(CameraMode.FIXED, vc.cameraMode);
+    }
+
+    [Fact]
     public void The_drift_style_hands_the_rig_to_the_follow_camera_and_the_hood_view_takes_it_back()
     {
         f.Prefs.SetInt("Camera", 0);
