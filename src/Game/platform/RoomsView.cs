@@ -88,16 +88,10 @@ public sealed class NetworkView : Component
 
     protected override void Awake()
     {
+        // Built into the scene: the room gives it its id (the offline room when none was set up yet).
         if (!assigned)
         {
-            var room = Services.TryGet<IRoomService>();
-            if (room is null)
-            {
-                Log.Warning($"{this}: no room service; its remote calls will not be delivered");
-                return;
-            }
-
-            room.RegisterSceneView(this);
+            Multiplayer.RoomServices.Ensure(Host).RegisterSceneView(this);
         }
     }
 

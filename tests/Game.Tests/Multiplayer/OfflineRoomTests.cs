@@ -305,3 +305,26 @@ public sealed class OfflineRoomTests : IDisposable
         public void OnConnectedToMaster() => throw new InvalidOperationException("listener fault");
     }
 }
+
+public sealed class SceneViewTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_scene_object_built_before_any_room_set_up_still_gets_its_id()
+    {
+        Assert.Null(f.Host.Services.TryGet<IRoomService>());
+        NetworkView chat = null!;
+        f.Test.Load(s =>
+        {
+            chat = s.CreateObject("Chat").AddComponent<NetworkView>();
+            s.Create<GameSetupController>("GameSetup");
+        });
+
+        Assert.Equal(1, chat.ViewID);
+        Assert.True(chat.IsRoomObject);
+        Assert.Same(f.Host.Services.Get<IRoomService>(), chat.Room);
+    }
+}
