@@ -321,6 +321,13 @@ public sealed class OfflineRoomService : IRoomService
         players.Clear();
         players.Add(local);
         State = RoomConnectionState.InRoom;
+
+        // The scene's own networked objects belong to the master client, which this player now is.
+        foreach (var view in objects.Views.Where(v => v.IsRoomObject).ToList())
+        {
+            view.SetOwner(local, isMine: true);
+        }
+
         if (created)
         {
             Raise(t => t.OnCreatedRoom());

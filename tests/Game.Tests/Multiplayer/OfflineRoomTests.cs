@@ -325,6 +325,10 @@ public sealed class SceneViewTests : IDisposable
 
         Assert.Equal(1, chat.ViewID);
         Assert.True(chat.IsRoomObject);
-        Assert.Same(f.Host.Services.Get<IRoomService>(), chat.Room);
+        var room = f.Host.Services.Get<IRoomService>();
+        Assert.Same(room, chat.Room);
+
+        // The set-up opened the local room after the object woke; the room's master owns it.
+        Assert.Same(room.MasterClient, chat.Owner);
     }
 }
