@@ -88,6 +88,7 @@ public sealed class CrestlineGame
         Timing.BestTimeBoard.Register(this);
         Timing.CarTiming.Install();
         Tracks.TrackScenes.Register(this);
+        scenes.SceneLoaded += AddDrivingMenus;
         foreach (var register in SceneRegistrations)
         {
             register(this);
@@ -97,6 +98,15 @@ public sealed class CrestlineGame
         {
             // Without the account screens the boot scene still has a title scene to go to.
             scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, _ => { });
+        }
+    }
+
+    /// <summary>Every driving scene gets the pause menu, the one way out of free roam.</summary>
+    private static void AddDrivingMenus(Scene scene)
+    {
+        if (EventCatalogue.Tracks.Any(t => SceneNumbers.DrivingSceneOf(t.Code) == scene.Name))
+        {
+            Presentation.PauseMenu.Build(scene);
         }
     }
 }
