@@ -348,61 +348,24 @@ public class TimerDisplay : Component
         lap <= slot.Gold ? Medal.Gold : lap <= slot.Silver ? Medal.Silver : lap <= slot.Bronze ? Medal.Bronze : Medal.None;
 
     // Prize credit --------------------------------------------------------------------
-    public void MoneyUpdate()
-    {
-        var backend = Services.TryGet<IGameBackend>();
-        if (backend is null)
-        {
-            onfaliur(new BackendError("ServiceUnavailable", "The game backend is not available."));
-            return;
-        }
-
-        backend.GetInventory(onsuckass, onfaliur);
-    }
+    public void MoneyUpdate() => PrizeCredit.ReadBalance(this, onsuckass, onfaliur);
 
     public void onsuckass(Inventory inventory)
     {
-        Money = inventory.VirtualCurrency.TryGetValue("CN", out var cn) ? cn : 0;
+        Money = PrizeCredit.Balance(inventory);
         Log.Info("SUCKKASSS");
         GiveTheMoneyPls();
     }
 
-    public void GiveTheMoneyPls()
-    {
-        var backend = Services.TryGet<IGameBackend>();
-        if (backend is null)
-        {
-            bad(new BackendError("ServiceUnavailable", "The game backend is not available."));
-            return;
-        }
-
-        backend.AddVirtualCurrency("CN", PrizeMoney, good, bad);
-    }
+    public void GiveTheMoneyPls() => PrizeCredit.Add(this, PrizeMoney, good, bad);
 
     public void good(CurrencyResult result)
     {
         Log.Info("YEAH");
-        if (MoneyText is not null)
-        {
-            MoneyText.Text = PrizeMoney.ToString(CultureInfo.InvariantCulture);
-        }
-
-        MoneyPanel?.SetActive(true);
+        PrizeCredit.ShowCredited(MoneyText, MoneyPanel, PrizeMoney);
     }
 
-    public void bad(BackendError error)
-    {
-        Log.Warning("NOOOOOO");
-    }
+    public void bad(BackendError error) => Log.Warning("NOOOOOO");
 
-    public void onfaliur(BackendError error)
-    {
-        ErrorPanel?.SetActive(true);
-        if (ErrorText is not null)
-        {
-            ErrorText.Text = error.ErrorReport;
-        }
-
-        Log.Warning($"Prize credit failed: {error.ErrorReport}");
-    }
+    public void onfaliur(BackendError error) => PrizeCredit.ShowFailure(Log, ErrorPanel, ErrorText, error);
 }
