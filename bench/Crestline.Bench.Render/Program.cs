@@ -123,6 +123,39 @@ try
     Console.WriteLine(string.Create(inv, $"settings: render scale {settings.RenderScale:F2}, quality {settings.QualityLevel}, shadow distance {settings.ShadowDistance:F0} m"));
     Console.WriteLine(string.Create(inv, $"per frame: game {split[0] / frames:F2} ms, scene drawing {split[1] / frames:F2} ms, UI {split[2] / frames:F2} ms, present {split[3] / frames:F2} ms"));
     Console.WriteLine(string.Create(inv, $"scene vs empty window: ratio {ratio:F2} (target >= 0.5){(ratio >= 0.5 ? string.Empty : " UNDER TARGET")}"));
+    if (args.Contains("--profile"))
+    {
+        // Each phase waits for the GL to finish, so the software rasteriser's work lands on the phase that queued it.
+        var phases = new Dictionary<string, double>();
+        var mark = clock.Elapsed.TotalMilliseconds;
+        void Phase(string name)
+        {
+            Gl.Finish();
+            var now = clock.Elapsed.TotalMilliseconds;
+            phases[name] = phases.GetValueOrDefault(name) + (now - mark);
+            mark = now;
+        }
+
+        scene.Probe = Phase;
+        for (var i = 0; i < frames / rounds; i++)
+        {
+            host.Frame(WindowRunner.FixedStep);
+            Phase("game");
+            Raylib.BeginDrawing();
+            scene.Render(host, 1280, 720);
+            Phase("scene rest");
+            ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+            Rlgl.DrawRenderBatchActive();
+            Phase("ui");
+            Raylib.EndDrawing();
+            host.Input.EndFrame();
+            Phase("present");
+        }
+
+        scene.Probe = null;
+        Console.WriteLine("profile (ms a frame, GL finished after each phase): " + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
+    }
+
     game.Shutdown();
     return 0;
 }
@@ -153,4 +186,10 @@ static double Measure(int frames, Action frame)
     }
 
     return frames / sw.Elapsed.TotalSeconds;
+}
+
+internal static partial class Gl
+{
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    public static partial void Finish();
 }

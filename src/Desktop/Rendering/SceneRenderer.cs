@@ -61,6 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Triangles { get; private set; }
 
+    /// <summary>Called at the end of each drawing phase with its name, for profiling; null in the game.</summary>
+    public Action<string>? Probe { get; set; }
+
     public void Render(GameHost host, int width, int height)
     {
         DrawCalls = 0;
@@ -205,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowsOn)
         {
             lightVP = RenderShadowMap(world, settings, cam, sunDir);
+            Probe?.Invoke("shadow map");
             if (target != 0)
             {
                 // The shadow pass left the off-screen picture; go back to it.
@@ -299,16 +303,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
         opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        Probe?.Invoke("clear and cull");
         foreach (var (r, _) in opaque)
         {
             DrawLit(r, r.Material);
         }
+
+        Probe?.Invoke("opaque");
 
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             DrawSky(env, cam, view, proj, sunDir, sunColor, fogMode != FogMode.None ? fogColor : Vector3.Zero, fogMode != FogMode.None ? 0.85f : 0f);
         }
 
+        Probe?.Invoke("sky");
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
@@ -321,7 +329,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        Probe?.Invoke("transparent");
         DrawParticles(world, cam);
+        Probe?.Invoke("particles");
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
