@@ -8,7 +8,9 @@ namespace Crestline.Game.Content.Tracks;
 /// The seven roads and circuits. Event stretches are sized from their silver targets at the pace a
 /// lower-class car driven well keeps there: about 34 m/s (125 km/h) on the Scottish and English
 /// roads, 32.5 m/s on the Angeles Crest, about 28 m/s on hill climbs and about 21 m/s round the
-/// tight Horse Thief Mile. The bends are drawn so such a car can keep that pace.
+/// tight Horse Thief Mile. The bends are drawn so such a car can keep that pace. Lengths and bends
+/// are then trimmed against the balance bench (bench/Crestline.Bench.Balance): the weakest class-B
+/// car between gold and silver in group 0, the weakest S2 likewise in group 1, with a little margin.
 /// </summary>
 public static class TrackLibrary
 {
@@ -78,12 +80,12 @@ public static class TrackLibrary
         Seed = 11,
         Events = new[]
         {
-            Sprint(0, 120f, 2330f),
-            Sprint(1, 120f, 2330f, reverse: true),
-            Sprint(2, 3175f, 5580f),
-            Sprint(3, 120f, 5580f),
-            Sprint(4, 120f, 5580f, reverse: true),
-            Sprint(5, 1900f, 4950f),
+            Sprint(0, 120f, 2295f),
+            Sprint(1, 120f, 2295f, reverse: true),
+            Sprint(2, 3260f, 5580f),
+            Sprint(3, 120f, 5520f),
+            Sprint(4, 120f, 5520f, reverse: true),
+            Sprint(5, 1700f, 5140f),
             EventPlacement.Drift(6, 2600f),
             EventPlacement.Drift(7, 3300f, reverse: true),
         },
@@ -99,7 +101,7 @@ public static class TrackLibrary
         SceneName = SceneNumbers.ScotlandName,
         SceneNumber = SceneNumbers.Scotland,
         Closed = true,
-        Length = 9100f,
+        Length = 8280f,
         Sketch = Sketch.Points(
             0, 0, -32.2f, 148, 47.4f, 292.6f, 47.7f, 439.6f, 40.9f, 586.8f, -17.3f, 735.5f, -6.2f, 882.2f, 51.9f,
             1027.5f, 64.6f, 1174.1f, 79.6f, 1320.7f, 19.4f, 1469.5f, 72, 1614.9f, 28.8f, 1763.2f, 98.3f, 1908.1f, 86.6f,
@@ -164,13 +166,13 @@ public static class TrackLibrary
         Seed = 23,
         Events = new[]
         {
-            Sprint(0, 4700f, 9050f),
-            Sprint(1, 4700f, 9050f, reverse: true),
+            Sprint(0, 4230f, 8220f),
+            Sprint(1, 4230f, 8220f, reverse: true),
             Circuit(2, 0f),
             Circuit(3, 0f, reverse: true),
-            Sprint(4, 0f, 4500f),
-            EventPlacement.Drift(5, 2700f),
-            EventPlacement.Drift(6, 4300f, reverse: true),
+            Sprint(4, 0f, 4300f),
+            EventPlacement.Drift(5, 2455f),
+            EventPlacement.Drift(6, 3914f, reverse: true),
         },
     };
 
@@ -181,7 +183,7 @@ public static class TrackLibrary
         SceneName = SceneNumbers.EnglishCountryRoadName,
         SceneNumber = SceneNumbers.EnglishCountryRoad,
         Closed = true,
-        Length = 4300f,
+        Length = 4150f,
         Sketch = Sketch.Points(
             0, 0, 180, 20, 330, -10, 420, 40, 470, 160, 520, 260, 640, 300, 800, 290, 930, 330, 1010, 420, 1030, 560, 1110, 640,
             1250, 650, 1330, 720, 1320, 860, 1220, 930, 1060, 920, 900, 960, 760, 1040, 600, 1050, 480, 980, 400, 860, 280, 820,
@@ -233,12 +235,12 @@ public static class TrackLibrary
         Seed = 37,
         Events = new[]
         {
-            Sprint(0, 100f, 2450f),
-            Sprint(1, 100f, 2450f, reverse: true),
+            Sprint(0, 100f, 2260f),
+            Sprint(1, 100f, 2260f, reverse: true),
             Circuit(2, 0f),
             Circuit(3, 0f, reverse: true),
-            EventPlacement.Drift(4, 2600f),
-            EventPlacement.Drift(5, 3800f, reverse: true),
+            EventPlacement.Drift(4, 2510f),
+            EventPlacement.Drift(5, 3665f, reverse: true),
         },
     };
 
@@ -252,8 +254,8 @@ public static class TrackLibrary
         Length = 1609f,
         Sketch = Sketch.Points(
             0, 0, 150, 0, 250, 0, 300, -10, 322, -50, 300, -90, 260, -100, 220, -80, 180, -90, 150, -130, 160, -180, 200, -200,
-            260, -210, 320, -200, 360, -170, 380, -120, 390, -60, 380, 0, 360, 50, 320, 90, 250, 100, 150, 110, 60, 90, 20, 60,
-            -15, 48, -45, 25, -55, 0, -35, -12),
+            260, -210, 320, -200, 360, -170, 385, -120, 358, -70, 398, -20, 372, 35, 320, 90, 250, 100, 150, 110, 60, 90,
+            20, 60, -15, 48, -45, 25, -55, 0, -35, -12),
         Heights = new[] { (0f, 0f), (0.2f, 2f), (0.37f, -4f), (0.52f, -6f), (0.64f, 4f), (0.72f, 14f), (0.82f, 22f), (0.9f, 16f), (0.96f, 6f) },
         Style = CircuitStyle(width: 10f, curbs: 80f, Surfaces.Sand, BarrierRule.OutsideBends, BarrierLook.TyreWall, 8f) with
         {
