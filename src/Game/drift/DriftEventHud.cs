@@ -58,32 +58,16 @@ public static class DriftEventHud
         t.RewardPanel = res.GameObject;
         Text(res.GameObject, "Title", "RESULT", Anchor.Top, 0, 20, 900, 70, 48, TextAlign.Center);
         t.FinalDriftScoreText = Text(res.GameObject, "FinalDriftScoreText", string.Empty, Anchor.Top, 0, 100, 900, 100, 72, TextAlign.Center);
-        t.gold = EventHud.Medal(res.GameObject, "gold", "GOLD", EventHud.GoldColor, 60, 220);
-        t.silver = EventHud.Medal(res.GameObject, "silver", "SILVER", EventHud.SilverColor, 60, 220);
-        t.bronze = EventHud.Medal(res.GameObject, "bronze", "BRONZE", EventHud.BronzeColor, 60, 220);
-        t.goldt = Target(res.GameObject, "goldt", "GOLD", 0);
-        t.silvert = Target(res.GameObject, "silvert", "SILVER", 1);
-        t.bronzet = Target(res.GameObject, "bronzet", "BRONZE", 2);
-        var money = Panel(res.GameObject, "MoneyPanel", Anchor.TopLeft, 40, 400, 920, 70, new Color(30, 70, 40));
-        Text(money.GameObject, "Caption", "PRIZE  CN", Anchor.Left, 20, 0, 300, 60, 32);
-        t.MoneyReward = Text(money.GameObject, "MoneyReward", string.Empty, Anchor.Right, -20, 0, 400, 60, 36, TextAlign.Right);
-        money.GameObject.SetActive(false);
-        t.MoneyPanel = money.GameObject;
-        var error = Panel(res.GameObject, "ErrorPanel", Anchor.TopLeft, 40, 400, 920, 70, new Color(110, 40, 30));
-        t.ErrorText = Text(error.GameObject, "ErrorText", string.Empty, Anchor.Left, 20, 0, 880, 60, 24);
-        error.GameObject.SetActive(false);
-        t.ErrorPanel = error.GameObject;
+        var parts = EventHud.ResultParts(res.GameObject, "MoneyReward");
+        (t.gold, t.silver, t.bronze) = (parts.Gold, parts.Silver, parts.Bronze);
+        (t.goldt, t.silvert, t.bronzet) = (parts.GoldTarget, parts.SilverTarget, parts.BronzeTarget);
+        (t.MoneyPanel, t.MoneyReward) = (parts.MoneyPanel, parts.MoneyText);
+        (t.ErrorPanel, t.ErrorText) = (parts.ErrorPanel, parts.ErrorText);
         EventHud.ResultButtons(res.GameObject, 510);
         res.GameObject.SetActive(false);
 
         manager.dis = t;
         manager.diso = go;
         return (manager, t);
-    }
-
-    private static Label Target(GameObject parent, string name, string caption, int row)
-    {
-        Text(parent, name + "Caption", caption, Anchor.TopLeft, 260, 220 + (row * 56), 200, 50, 30);
-        return Text(parent, name, string.Empty, Anchor.TopLeft, 480, 220 + (row * 56), 200, 50, 34, TextAlign.Right);
     }
 }

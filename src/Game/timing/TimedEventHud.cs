@@ -57,29 +57,13 @@ public static class TimedEventHud
         final.AddComponent<UIElement>().Place(Anchor.Top, 0, 100, 900, 100);
         d.finaltime = final;
         d.time = Text(final, "time", string.Empty, Anchor.Center, 0, 0, 900, 100, 72, TextAlign.Center);
-        d.gold = EventHud.Medal(res.GameObject, "gold", "GOLD", EventHud.GoldColor, 60, 220);
-        d.silver = EventHud.Medal(res.GameObject, "silver", "SILVER", EventHud.SilverColor, 60, 220);
-        d.bronze = EventHud.Medal(res.GameObject, "bronze", "BRONZE", EventHud.BronzeColor, 60, 220);
-        d.goldt = Target(res.GameObject, "goldt", "GOLD", 0);
-        d.silvert = Target(res.GameObject, "silvert", "SILVER", 1);
-        d.bronzet = Target(res.GameObject, "bronzet", "BRONZE", 2);
-        var money = Panel(res.GameObject, "MoneyPanel", Anchor.TopLeft, 40, 400, 920, 70, new Color(30, 70, 40));
-        Text(money.GameObject, "Caption", "PRIZE  CN", Anchor.Left, 20, 0, 300, 60, 32);
-        d.MoneyText = Text(money.GameObject, "MoneyText", string.Empty, Anchor.Right, -20, 0, 400, 60, 36, TextAlign.Right);
-        money.GameObject.SetActive(false);
-        d.MoneyPanel = money.GameObject;
-        var error = Panel(res.GameObject, "ErrorPanel", Anchor.TopLeft, 40, 400, 920, 70, new Color(110, 40, 30));
-        d.ErrorText = Text(error.GameObject, "ErrorText", string.Empty, Anchor.Left, 20, 0, 880, 60, 24);
-        error.GameObject.SetActive(false);
-        d.ErrorPanel = error.GameObject;
+        var parts = EventHud.ResultParts(res.GameObject, "MoneyText");
+        (d.gold, d.silver, d.bronze) = (parts.Gold, parts.Silver, parts.Bronze);
+        (d.goldt, d.silvert, d.bronzet) = (parts.GoldTarget, parts.SilverTarget, parts.BronzeTarget);
+        (d.MoneyPanel, d.MoneyText) = (parts.MoneyPanel, parts.MoneyText);
+        (d.ErrorPanel, d.ErrorText) = (parts.ErrorPanel, parts.ErrorText);
         EventHud.ResultButtons(res.GameObject, 510);
         res.GameObject.SetActive(false);
         return d;
-    }
-
-    private static Label Target(GameObject parent, string name, string caption, int row)
-    {
-        Text(parent, name + "Caption", caption, Anchor.TopLeft, 260, 220 + (row * 56), 200, 50, 30);
-        return Text(parent, name, string.Empty, Anchor.TopLeft, 480, 220 + (row * 56), 200, 50, 34, TextAlign.Right);
     }
 }
