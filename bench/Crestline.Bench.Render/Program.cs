@@ -86,6 +86,7 @@ try
         scene.Render(host, 1280, 720);
         var t2 = clock.Elapsed.TotalMilliseconds;
         ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+
         var t3 = clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         host.Input.EndFrame();
@@ -119,18 +120,24 @@ try
     var ratio = sceneFps / emptyFps;
     Console.WriteLine(string.Create(inv, $"Crestline render bench: 1280x720, {frames / rounds} frames x {rounds} rounds each, {Environment.ProcessorCount} cores, GL renderer of this display"));
     Console.WriteLine(string.Create(inv, $"empty window: {emptyFps:F1} fps (rounds {string.Join(", ", empties.Select(f => f.ToString("F0", inv)))})"));
-    Console.WriteLine(string.Create(inv, $"scene '{sceneName}': {sceneFps:F1} fps (rounds {string.Join(", ", scenes.Select(f => f.ToString("F0", inv)))}), {scene.Triangles} triangles in {scene.DrawCalls} draws a frame"));
+    Console.WriteLine(string.Create(inv, $"scene '{sceneName}': {sceneFps:F1} fps (rounds {string.Join(", ", scenes.Select(f => f.ToString("F0", inv)))}), {scene.Triangles} triangles in {scene.DrawCalls} draws a frame, {scene.MergedRenderers} renderers merged into scenery batches, {scene.ContactShadowCount} contact shadows"));
     Console.WriteLine(string.Create(inv, $"settings: render scale {settings.RenderScale:F2}, quality {settings.QualityLevel}, shadow distance {settings.ShadowDistance:F0} m"));
     Console.WriteLine(string.Create(inv, $"per frame: game {split[0] / frames:F2} ms, scene drawing {split[1] / frames:F2} ms, UI {split[2] / frames:F2} ms, present {split[3] / frames:F2} ms"));
     Console.WriteLine(string.Create(inv, $"scene vs empty window: ratio {ratio:F2} (target >= 0.5){(ratio >= 0.5 ? string.Empty : " UNDER TARGET")}"));
-    if (args.Contains("--profile"))
+    if (args.Contains("--profile") || args.Contains("--profile-cpu"))
     {
-        // Each phase waits for the GL to finish, so the software rasteriser's work lands on the phase that queued it.
+        // --profile waits for the GL to finish after each phase, so the software rasteriser's work lands on the
+        // phase that queued it; --profile-cpu does not wait and shows this thread's own share.
+        var wait = args.Contains("--profile");
         var phases = new Dictionary<string, double>();
         var mark = clock.Elapsed.TotalMilliseconds;
         void Phase(string name)
         {
-            Gl.Finish();
+            if (wait)
+            {
+                Gl.Finish();
+            }
+
             var now = clock.Elapsed.TotalMilliseconds;
             phases[name] = phases.GetValueOrDefault(name) + (now - mark);
             mark = now;
@@ -153,7 +160,7 @@ try
         }
 
         scene.Probe = null;
-        Console.WriteLine("profile (ms a frame, GL finished after each phase): " + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
+        Console.WriteLine((wait ? "profile (ms a frame, GL finished after each phase): " : "profile (ms a frame of this thread): ") + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
     }
 
     game.Shutdown();

@@ -2,16 +2,17 @@ using System.Numerics;
 using Crestline.Engine;
 using Crestline.Engine.Rendering;
 using Raylib_cs;
+using BoundingBox = Crestline.Engine.Rendering.BoundingBox;
 using Camera = Crestline.Engine.Rendering.Camera;
 using EColor = Crestline.Engine.UI.Color;
-using EMaterial = Crestline.Engine.Rendering.Material;
-using Transform = Crestline.Engine.Transform;
 
 namespace Crestline.Desktop.Rendering;
 
 /// <summary>
-/// Draws the render world of a host through Raylib: for each camera in depth order its sky,
-/// its lit meshes (sun, ambient, specular, fog, sun shadows) and its particles, inside its viewport.
+/// Draws the render world of a host through Raylib: for each camera in depth order its lit meshes
+/// (sun, ambient, specular and fog per vertex), the contact shadows under the cars (or, at medium
+/// quality and up, a sun shadow map), its sky and its particles, inside its viewport. Scenery that
+/// stays put is drawn through <see cref="SceneBatches"/>.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -19,47 +20,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
     private const int RlQuads = 0x0007;
 
+    /// <summary>Scenery triangles narrower than this on screen are left out: they would cover a pixel here and there at best.</summary>
+    private const float MinTrianglePixels = 0.5f;
+
+    /// <summary>Software GL only starts filling pixels at a flush; one every so many scenery triangles keeps its threads busy meanwhile.</summary>
+    private const int FlushTriangles = 1200;
+
+    /// <summary>Meshes wider than this are drawn after the rest: open ground mostly hidden behind nearer things.</summary>
+    private const float LargeRadius = 500f;
+
     private readonly GpuMeshes meshes = new();
-    private readonly Shader lit;
+    private readonly SceneBatches batches = new();
+    private readonly ContactShadows contact = new();
+    private readonly LitProgram?[] programs = new LitProgram?[4];
     private readonly Shader depth;
     private readonly Shader sky;
-    private readonly Raylib_cs.Material litMaterial;
-    private readonly Raylib_cs.Material depthMaterial;
-    private readonly Raylib_cs.Material skyMaterial;
-    private readonly Raylib_cs.Mesh skyDome;
+    private readonly Shader sun;
+    private readonly SkyLocations skyLoc;
+    private readonly int depthMvp;
+    private readonly Raylib_cs.Mesh[] skyDome;
+    private readonly Raylib_cs.Mesh[] sunFan;
     private readonly Texture2D puff;
-    private readonly Locations loc;
+    private readonly List<Camera> cameras = new();
+    private readonly List<(MeshRenderer R, float Dist)> near = new();
+    private readonly List<(MeshRenderer R, float Dist)> large = new();
     private readonly List<(MeshRenderer R, float Dist)> transparent = new();
-    private readonly List<(MeshRenderer R, float Dist)> opaque = new();
+    private readonly List<(SceneBatches.Piece P, float Dist, bool TwoSided, bool Edge)> visiblePieces = new();
     private uint shadowFbo;
     private uint shadowTex;
     private int shadowSize;
+    private int cull = -1;
+    private int issued;
+
+    private bool contactOn;
     private RenderTexture2D sceneTarget;
     private RenderTexture2D captureTarget;
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        skyMaterial = Raylib.LoadMaterialDefault();
-        skyMaterial.Shader = sky;
-        skyDome = meshes.Get(Primitives.Sphere(1f, 32, 16, "SkyDome"), pinned: true)[0];
-        loc = new Locations(lit, sky);
+        depthMvp = Raylib.GetShaderLocation(depth, "mvp");
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.ColourFragment);
+        sun = Raylib.LoadShaderFromMemory(Shaders.SunVertex, Shaders.ColourFragment);
+        skyLoc = new SkyLocations(sky, sun);
+        skyDome = meshes.Get(SkyDome(), pinned: true);
+        sunFan = meshes.Get(SunFan(), pinned: true);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         puff = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
     }
 
-    /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
+    /// <summary>Draw calls of meshes in the last frame, over all cameras (batches count once each).</summary>
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
+
+    /// <summary>Renderers merged into scenery batches at the last frame.</summary>
+    public int MergedRenderers => batches.MergedRenderers;
+
+    /// <summary>Contact shadows laid in the last frame.</summary>
+    public int ContactShadowCount => contactOn ? contact.Count : 0;
 
     /// <summary>Called at the end of each drawing phase with its name, for profiling; null in the game.</summary>
     public Action<string>? Probe { get; set; }
@@ -70,12 +91,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         var world = RenderWorld.Of(host);
         var settings = RenderSettings.Of(host);
-        var cameras = world.CamerasInDrawOrder();
-        Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
+        SortCameras(world);
         if (cameras.Count == 0)
         {
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
             return;
         }
+
+        PrepareFrame(host, world, settings);
+        Probe?.Invoke("prepare");
 
         // Below full scale the 3D picture is drawn smaller off screen and stretched over the window.
         var scale = settings.RenderScale;
@@ -88,11 +112,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureSceneTarget(tw, th);
             target = sceneTarget.Id;
             Raylib.BeginTextureMode(sceneTarget);
+        }
+
+        // A first camera that clears all of the picture leaves nothing for a clear of its own.
+        var first = cameras[0];
+        var firstRect = first.PixelRect(tw, th);
+        if (first.ClearFlags == CameraClearFlags.DepthOnly || firstRect.X > 0 || firstRect.Y > 0 || firstRect.Width < tw || firstRect.Height < th)
+        {
             Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
         }
 
         var env = world.Environment;
-        var sun = world.Sun;
+        var sunLight = world.Sun;
         foreach (var cam in cameras)
         {
             var pr = cam.PixelRect(tw, th);
@@ -101,7 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawCamera(world, settings, env, sun, cam, pr, tw, th, target);
+            DrawCamera(world, settings, env, sunLight, cam, pr, tw, th, target);
         }
 
         if (scaled)
@@ -128,9 +159,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var world = RenderWorld.Of(host);
+        var settings = RenderSettings.Of(host);
+        PrepareFrame(host, world, settings);
         Raylib.BeginTextureMode(captureTarget);
         Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
-        DrawCamera(world, RenderSettings.Of(host), world.Environment, world.Sun, cam, new Engine.UI.Rect(0, 0, width, height), width, height, captureTarget.Id);
+        DrawCamera(world, settings, world.Environment, world.Sun, cam, new Engine.UI.Rect(0, 0, width, height), width, height, captureTarget.Id);
         Raylib.EndTextureMode();
 
         var img = Raylib.LoadImageFromTexture(captureTarget.Texture);
@@ -149,25 +182,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void EnsureSceneTarget(int w, int h)
-    {
-        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
-        {
-            return;
-        }
-
-        if (sceneTarget.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(sceneTarget);
-        }
-
-        sceneTarget = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-    }
-
     public void Dispose()
     {
         meshes.Dispose();
+        batches.Dispose();
+        contact.Dispose();
         if (shadowFbo != 0)
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
@@ -184,36 +203,114 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(captureTarget);
         }
 
+        foreach (var p in programs)
+        {
+            p?.Dispose();
+        }
+
         Raylib.UnloadTexture(puff);
-        Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(sun);
     }
+
+    /// <summary>Sun shadow maps are for medium quality and up; the default draws contact shadows under the cars.</summary>
+    private static bool ShadowMapOn(RenderSettings settings, Light? sun) => sun is { Shadows: true } && settings.ShadowDistance > 0 && settings.QualityLevel >= 1;
 
     private static Vector3 Rgb(EColor c, float scale = 1f) => new Vector3(c.R, c.G, c.B) / 255f * scale;
 
-    private static Matrix4x4 ModelMatrix(Transform t) => Matrix4x4.Transpose(t.LocalToWorld);
+    private static Vector3 SunDirection(Light? sun) => sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
 
-    private void DrawCamera(RenderWorld world, RenderSettings settings, SceneEnvironment? env, Light? sun, Camera cam, Engine.UI.Rect pr, int width, int height, uint target)
+    /// <summary>Work shared by every camera of a frame: scenery batches and the contact shadows' rays.</summary>
+    private void PrepareFrame(GameHost host, RenderWorld world, RenderSettings settings)
+    {
+        batches.Update(world.Renderers);
+        var sunLight = world.Sun;
+        contactOn = sunLight is { Shadows: true } && settings.ShadowDistance > 0 && !ShadowMapOn(settings, sunLight);
+        if (!contactOn)
+        {
+            return;
+        }
+
+        contact.Begin();
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh is null || !r.CastShadows || r.Material is { Transparent: true } || batches.IsMerged(r))
+            {
+                continue;
+            }
+
+            if (ContactShadows.BodyOf(r.Transform) is { } body)
+            {
+                contact.Add(r, body);
+            }
+        }
+
+        contact.Place(host.GetSystem<PhysicsWorld>(), SunDirection(sunLight), sunLight!.ShadowStrength * 0.85f);
+    }
+
+    /// <summary>The cameras in drawing order (lowest depth first, then the order they were switched on), without a new list each frame.</summary>
+    private void SortCameras(RenderWorld world)
+    {
+        cameras.Clear();
+        foreach (var c in world.Cameras)
+        {
+            var i = cameras.Count;
+            cameras.Add(c);
+            while (i > 0 && cameras[i - 1].Depth > c.Depth)
+            {
+                cameras[i] = cameras[i - 1];
+                i--;
+            }
+
+            cameras[i] = c;
+        }
+    }
+
+    private LitProgram Program(bool batched, bool shadowed)
+    {
+        var i = (batched ? 1 : 0) + (shadowed ? 2 : 0);
+        return programs[i] ??= new LitProgram(batched, shadowed);
+    }
+
+    private void EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
+        {
+            return;
+        }
+
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+    }
+
+    private void DrawCamera(RenderWorld world, RenderSettings settings, SceneEnvironment? env, Light? sunLight, Camera cam, Engine.UI.Rect pr, int width, int height, uint target)
     {
         var aspect = pr.Width / pr.Height;
         var view = cam.ViewMatrixColumnMajor();
         var proj = cam.ProjectionMatrixColumnMajor(aspect);
+        var viewProj = Matrix4x4.Multiply(proj, view);
         var camPos = cam.Transform.Position;
 
-        var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
-        var sunColor = sun is not null ? Rgb(sun.Color, sun.Intensity) : new Vector3(1f, 0.96f, 0.9f);
-        var shadowsOn = sun is not null && sun.Shadows && settings.ShadowDistance > 0 && !cam.Orthographic;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
+        var sunDir = SunDirection(sunLight);
+        var sunColor = sunLight is not null ? Rgb(sunLight.Color, sunLight.Intensity) : new Vector3(1f, 0.96f, 0.9f);
+        var shadowsOn = ShadowMapOn(settings, sunLight) && !cam.Orthographic;
+        var lightVP = Matrix4x4.Identity;
         if (shadowsOn)
         {
             lightVP = RenderShadowMap(world, settings, cam, sunDir);
-            Probe?.Invoke("shadow map");
             if (target != 0)
             {
                 // The shadow pass left the off-screen picture; go back to it.
                 Rlgl.EnableFramebuffer(target);
             }
+
+            Probe?.Invoke("shadow map");
         }
 
         // Viewport in GL's bottom-left origin; scissor keeps clears inside it.
@@ -244,42 +341,151 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.ColorMask(true, true, true, true);
                 break;
             default:
+                // The sky is drawn over every pixel next, so only depth needs clearing.
+                Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                DrawSky(env, cam, view, proj, sunDir, sunColor, fogMode != FogMode.None ? fogColor : Vector3.Zero, fogMode != FogMode.None ? 0.85f : 0f);
+                Probe?.Invoke("clear and sky");
                 break;
         }
 
-        // Frame-wide lighting uniforms.
-        var ambient = env is not null ? Rgb(env.AmbientColor, env.AmbientIntensity) : new Vector3(0.47f, 0.5f, 0.58f);
-        SetVec3(lit, loc.SunDir, sunDir);
-        SetVec3(lit, loc.SunColor, sunColor);
-        SetVec3(lit, loc.Ambient, ambient);
-        SetVec3(lit, loc.SkyColor, env is not null ? Rgb(env.SkyTopColor) : new Vector3(0.55f, 0.7f, 0.9f));
-        SetVec3(lit, loc.GroundColor, env is not null ? Rgb(env.GroundColor) : new Vector3(0.35f, 0.34f, 0.3f));
-        SetVec3(lit, loc.ViewPos, camPos);
-        SetVec3(lit, loc.FogColor, fogColor);
-        var fogParams = new Vector4((int)fogMode, env?.FogDensity ?? 0, env?.FogStart ?? 0, env?.FogEnd ?? 1);
-        Raylib.SetShaderValue(lit, loc.FogParams, fogParams, ShaderUniformDataType.Vec4);
-        SetInt(lit, loc.ShadowsOn, shadowsOn ? 1 : 0);
-        Raylib.SetShaderValue(lit, loc.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
-        SetInt(lit, loc.Pcf, settings.QualityLevel >= 1 ? 1 : 0);
-        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
-        // Raylib binds material map 1 to unit 1 on every draw and points "texture1" at it.
-        litMaterial.Maps[1].Texture = shadowsOn
-            ? new Texture2D { Id = shadowTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale }
-            : default;
+        var lighting = new FrameLighting
+        {
+            SunDir = sunDir,
+            SunColor = sunColor,
+            Ambient = env is not null ? Rgb(env.AmbientColor, env.AmbientIntensity) : new Vector3(0.47f, 0.5f, 0.58f),
+            SkyColor = env is not null ? Rgb(env.SkyTopColor) : new Vector3(0.55f, 0.7f, 0.9f),
+            GroundColor = env is not null ? Rgb(env.GroundColor) : new Vector3(0.35f, 0.34f, 0.3f),
+            ViewPos = camPos,
+            ViewDir = cam.Transform.Forward,
+            FogColor = fogColor,
+            FogParams = new Vector4((int)fogMode, env?.FogDensity ?? 0, env?.FogStart ?? 0, env?.FogEnd ?? 1),
+            LightVP = lightVP,
+            ShadowTex = shadowTex,
+            ShadowStrength = sunLight?.ShadowStrength ?? 0f,
+            ShadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f,
+            Pcf = settings.QualityLevel >= 1 ? 1 : 0,
+        };
 
-        opaque.Clear();
-        var frustum = Frustum.From(Matrix4x4.Multiply(proj, view));
+        Collect(world, cam, camPos, viewProj, env);
+        Probe?.Invoke("cull");
+
+        // Opaque surfaces without blending: software GL then skips reading the picture back for each pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        cull = -1;
+
+        // Nearest first, so hidden surfaces fail the depth test before they are shaded; the open ground last.
+        if (near.Count > 0)
+        {
+            DrawIndividuals(Program(false, shadowsOn), near, lighting, viewProj);
+        }
+
+        Probe?.Invoke("single meshes");
+        if (visiblePieces.Count > 0)
+        {
+            var p = Program(true, shadowsOn);
+            p.Begin(lighting);
+            p.SetMvp(viewProj);
+            var frustum = Frustum.From(viewProj);
+            var (perRadian, perMetre) = PixelScale(cam, h);
+            foreach (var (piece, _, twoSided, edge) in visiblePieces)
+            {
+                var n = piece.Pick(camPos, frustum, edge, !twoSided, perRadian, perMetre, MinTrianglePixels);
+                if (n == 0)
+                {
+                    continue;
+                }
+
+                SetCull(twoSided);
+                p.SetFlags(twoSided, true);
+                RlNative.DrawElements(n);
+                issued += n / 3;
+                if (issued >= FlushTriangles)
+                {
+                    // Hand what is queued to the rasteriser threads while this thread goes on with the rest.
+                    RlNative.Flush();
+                    issued = 0;
+                }
+
+                DrawCalls++;
+                Triangles += n / 3;
+            }
+
+            p.End();
+        }
+
+        Probe?.Invoke("scenery batches");
+        if (large.Count > 0)
+        {
+            DrawIndividuals(Program(false, shadowsOn), large, lighting, viewProj);
+        }
+
+        Probe?.Invoke("large meshes");
+
+        Rlgl.EnableColorBlend();
+
+        if (contactOn && !cam.Orthographic)
+        {
+            contact.Draw(cam, env);
+        }
+
+        Probe?.Invoke("contact shadows");
+
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawIndividuals(Program(false, shadowsOn), transparent, lighting, viewProj);
+            Rlgl.EnableDepthMask();
+        }
+
+        Probe?.Invoke("transparent");
+        DrawParticles(world, cam);
+        Probe?.Invoke("particles");
+
+        // The picture can be drawn while the UI is put together.
+        RlNative.Flush();
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableScissorTest();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>Sorts what this camera sees into batches, single meshes near and large, and transparent ones.</summary>
+    private void Collect(RenderWorld world, Camera cam, Vector3 camPos, Matrix4x4 viewProj, SceneEnvironment? env)
+    {
+        near.Clear();
+        large.Clear();
+        transparent.Clear();
+        var frustum = Frustum.From(viewProj);
 
         // Past the distance where fog is total, a mesh shows only fog colour: leave it out.
         var fogOut = FullFogDistance(env);
-        transparent.Clear();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        visiblePieces.Clear();
+        foreach (var b in batches.Batches)
+        {
+            if (!cam.SeesLayer(b.Key.Layer) || !frustum.Intersects(b.Centre, b.Radius) || Vector3.Distance(b.Centre, camPos) - b.Radius > fogOut)
+            {
+                continue;
+            }
+
+            foreach (var piece in b.Pieces)
+            {
+                if (frustum.Intersects(piece.Centre, piece.Radius))
+                {
+                    visiblePieces.Add((piece, DistanceToBox(piece.Bounds, camPos), b.Key.DoubleSided, !frustum.Contains(piece.Centre, piece.Radius)));
+                }
+            }
+        }
+
         foreach (var r in world.Renderers)
         {
-            if (r.Mesh is null || !cam.SeesLayer(r.GameObject.Layer))
+            if (r.Mesh is null || !cam.SeesLayer(r.GameObject.Layer) || batches.IsMerged(r))
             {
                 continue;
             }
@@ -291,53 +497,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            if (r.Material is { Transparent: true })
+            {
+                transparent.Add((r, -Vector3.DistanceSquared(b.Center, camPos)));
+            }
+            else if (radius > LargeRadius)
+            {
+                large.Add((r, DistanceToBox(b, camPos)));
+            }
+            else
+            {
+                near.Add((r, DistanceToBox(b, camPos)));
+            }
+        }
+
+        near.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        large.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        transparent.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        visiblePieces.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+    }
+
+    /// <summary>Pixels per radian off the view axis (perspective) or per metre (orthographic) in a viewport <paramref name="height"/> pixels high.</summary>
+    private static (float PerRadian, float PerMetre) PixelScale(Camera cam, float height) =>
+        cam.Orthographic
+            ? (0f, height / (2f * Math.Max(1e-4f, cam.OrthographicSize)))
+            : (height / 2f / MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f), 0f);
+
+    private static float DistanceToBox(BoundingBox b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
+
+    private void DrawIndividuals(LitProgram p, List<(MeshRenderer R, float Dist)> list, in FrameLighting lighting, Matrix4x4 viewProj)
+    {
+        p.Begin(lighting);
+        foreach (var (r, _) in list)
+        {
             var mat = r.Material;
-            if (mat is { Transparent: true })
-            {
-                transparent.Add((r, Vector3.DistanceSquared(b.Center, camPos)));
-                continue;
-            }
-
-            opaque.Add((r, Vector3.DistanceSquared(b.Center, camPos) - (radius * radius)));
+            var twoSided = mat is { DoubleSided: true };
+            SetCull(twoSided);
+            p.SetFlags(twoSided, r.ReceiveShadows);
+            p.SetMaterial(mat);
+            var world = r.Transform.LocalToWorld;
+            var model = Matrix4x4.Transpose(world);
+            Matrix4x4.Invert(world, out var normal);
+            p.SetMatrices(model, normal);
+            var chunks = meshes.Get(r.Mesh!);
+            p.Draw(chunks, Matrix4x4.Multiply(viewProj, model));
+            DrawCalls += chunks.Length;
+            Triangles += r.Mesh!.TriangleCount;
         }
 
-        // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
-        Probe?.Invoke("clear and cull");
-        foreach (var (r, _) in opaque)
+        p.End();
+    }
+
+    private void SetCull(bool twoSided)
+    {
+        var state = twoSided ? 0 : 1;
+        if (state == cull)
         {
-            DrawLit(r, r.Material);
+            return;
         }
 
-        Probe?.Invoke("opaque");
-
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        cull = state;
+        if (twoSided)
         {
-            DrawSky(env, cam, view, proj, sunDir, sunColor, fogMode != FogMode.None ? fogColor : Vector3.Zero, fogMode != FogMode.None ? 0.85f : 0f);
+            Rlgl.DisableBackfaceCulling();
         }
-
-        Probe?.Invoke("sky");
-        if (transparent.Count > 0)
+        else
         {
-            transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent)
-            {
-                DrawLit(r, r.Material);
-            }
-
-            Rlgl.EnableDepthMask();
+            // Front faces wind clockwise on screen (left-handed world), so cull GL's "front".
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
         }
-
-        Probe?.Invoke("transparent");
-        DrawParticles(world, cam);
-        Probe?.Invoke("particles");
-
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableScissorTest();
-        Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, width, height);
     }
 
     private static float FullFogDistance(SceneEnvironment? env)
@@ -357,57 +586,140 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private void DrawLit(MeshRenderer r, EMaterial? mat)
-    {
-        var c = mat?.BaseColor ?? new EColor(200, 200, 200);
-        litMaterial.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-        Raylib.SetShaderValue(lit, loc.Smoothness, mat?.Smoothness ?? 0.3f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, loc.Metallic, mat?.Metallic ?? 0f, ShaderUniformDataType.Float);
-        SetVec3(lit, loc.Emission, mat is not null ? Rgb(mat.Emission) : Vector3.Zero);
-        SetInt(lit, loc.Unlit, mat is { Unlit: true } ? 1 : 0);
-        SetInt(lit, loc.Receive, r.ReceiveShadows ? 1 : 0);
-        if (mat is { DoubleSided: true })
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-        else
-        {
-            // Front faces wind clockwise on screen (left-handed world), so cull GL's "front".
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFront);
-        }
-
-        var model = ModelMatrix(r.Transform);
-        foreach (var chunk in meshes.Get(r.Mesh!))
-        {
-            Raylib.DrawMesh(chunk, litMaterial, model);
-            DrawCalls++;
-            Triangles += chunk.TriangleCount;
-        }
-    }
-
     private void DrawSky(SceneEnvironment? env, Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 sunDir, Vector3 sunColor, Vector3 fogColor, float fogAmount)
     {
-        SetVec3(sky, loc.SkyTop, env is not null ? Rgb(env.SkyTopColor) : new Vector3(0.27f, 0.47f, 0.78f));
-        SetVec3(sky, loc.SkyHorizon, env is not null ? Rgb(env.SkyHorizonColor) : new Vector3(0.73f, 0.82f, 0.92f));
-        SetVec3(sky, loc.SkyGround, env is not null ? Rgb(env.GroundColor) : new Vector3(0.35f, 0.34f, 0.31f));
-        SetVec3(sky, loc.SkySunDir, sunDir);
-        SetVec3(sky, loc.SkySunColor, sunColor);
-        SetVec3(sky, loc.SkyFogColor, fogColor);
-        Raylib.SetShaderValue(sky, loc.SkyFogAmount, fogAmount, ShaderUniformDataType.Float);
-
         // A dome around the eye, between the clip planes, written without depth.
         var radius = Math.Clamp((cam.NearClipPlane + cam.FarClipPlane) / 2f, cam.NearClipPlane * 2f, 50f);
         var rotOnly = view;
         rotOnly.M14 = 0;
         rotOnly.M24 = 0;
         rotOnly.M34 = 0;
-        Rlgl.SetMatrixModelView(rotOnly);
+        var skyVP = Matrix4x4.Multiply(proj, rotOnly);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(skyDome, skyMaterial, Matrix4x4.CreateScale(radius));
+        cull = -1;
+
+        Rlgl.EnableShader(sky.Id);
+        SetVec3(skyLoc.Top, env is not null ? Rgb(env.SkyTopColor) : new Vector3(0.27f, 0.47f, 0.78f));
+        SetVec3(skyLoc.Horizon, env is not null ? Rgb(env.SkyHorizonColor) : new Vector3(0.73f, 0.82f, 0.92f));
+        SetVec3(skyLoc.Ground, env is not null ? Rgb(env.GroundColor) : new Vector3(0.35f, 0.34f, 0.31f));
+        SetVec3(skyLoc.FogColor, fogColor);
+        Rlgl.SetUniform(skyLoc.FogAmount, &fogAmount, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniformMatrix(skyLoc.Mvp, Matrix4x4.Multiply(skyVP, Matrix4x4.CreateScale(radius)));
+        DrawChunks(skyDome);
+
+        // The sun's fan is added over the sky, when it is anywhere near the view.
+        var toSun = -sunDir;
+        var forward = cam.Transform.Forward;
+        if (Vector3.Dot(toSun, forward) > -0.2f)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.EnableShader(sun.Id);
+            var basis = Basis(toSun);
+            SetVec3(skyLoc.SunDir, sunDir);
+            SetVec3(skyLoc.SunColor, sunColor);
+            Rlgl.SetUniform(skyLoc.SunFogAmount, &fogAmount, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniformMatrix(skyLoc.SunModel, basis);
+            Rlgl.SetUniformMatrix(skyLoc.SunMvp, Matrix4x4.Multiply(skyVP, Matrix4x4.Multiply(basis, Matrix4x4.CreateScale(radius))));
+            DrawChunks(sunFan);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixModelView(view);
+    }
+
+    private void DrawChunks(Raylib_cs.Mesh[] chunks)
+    {
+        foreach (var c in chunks)
+        {
+            if (Rlgl.EnableVertexArray(c.VaoId))
+            {
+                RlNative.DrawElements(c.TriangleCount * 3);
+            }
+        }
+    }
+
+    /// <summary>Rotation (column-vector form) taking +z to <paramref name="f"/>.</summary>
+    private static Matrix4x4 Basis(Vector3 f)
+    {
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        return new Matrix4x4(
+            r.X, u.X, f.X, 0,
+            r.Y, u.Y, f.Y, 0,
+            r.Z, u.Z, f.Z, 0,
+            0, 0, 0, 1);
+    }
+
+    /// <summary>A unit dome with its rings close together near the horizon, where the sky's colour changes fastest.</summary>
+    private static Engine.Rendering.Mesh SkyDome()
+    {
+        float[] elevations = { -90, -40, -20, -10, -5, -2, 0, 2, 4, 7, 11, 16, 22, 30, 40, 52, 65, 78, 90 };
+        const int segments = 32;
+        var pos = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (var e in elevations)
+        {
+            var a = e * MathF.PI / 180f;
+            for (var s = 0; s <= segments; s++)
+            {
+                var az = s * MathF.Tau / segments;
+                pos.Add(new Vector3(MathF.Cos(a) * MathF.Cos(az), MathF.Sin(a), MathF.Cos(a) * MathF.Sin(az)));
+            }
+        }
+
+        for (var ring = 0; ring < elevations.Length - 1; ring++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = (ring * (segments + 1)) + s;
+                var b = a + segments + 1;
+                idx.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        }
+
+        return new Engine.Rendering.Mesh("SkyDome", pos.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>Rings around +z out to the edge of the sun's glow, close together over its disc.</summary>
+    private static Engine.Rendering.Mesh SunFan()
+    {
+        float[] angles = { 0, 0.6f, 1.2f, 1.8f, 2.4f, 3.2f, 4.5f, 7, 11, 16, 23, 31, 40 };
+        const int segments = 24;
+        var pos = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (var deg in angles)
+        {
+            var a = deg * MathF.PI / 180f;
+            for (var s = 0; s < segments; s++)
+            {
+                var az = s * MathF.Tau / segments;
+                pos.Add(new Vector3(MathF.Sin(a) * MathF.Cos(az), MathF.Sin(a) * MathF.Sin(az), MathF.Cos(a)));
+            }
+        }
+
+        for (var ring = 0; ring < angles.Length - 1; ring++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = (ring * segments) + s;
+                var a1 = (ring * segments) + ((s + 1) % segments);
+                var b = a + segments;
+                var b1 = a1 + segments;
+                idx.AddRange(new[] { a, b, a1, a1, b, b1 });
+            }
+        }
+
+        return new Engine.Rendering.Mesh("SunFan", pos.ToArray(), idx.ToArray());
     }
 
     private void DrawParticles(RenderWorld world, Camera cam)
@@ -460,7 +772,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the shadow casters near the camera into the sun's depth map; returns the map's view-projection.</summary>
     private Matrix4x4 RenderShadowMap(RenderWorld world, RenderSettings settings, Camera cam, Vector3 sunDir)
     {
-        var size = settings.QualityLevel >= 2 ? 2048 : settings.QualityLevel == 1 ? 1536 : 1024;
+        var size = settings.QualityLevel >= 2 ? 2048 : 1536;
         EnsureShadowTarget(size);
         var range = Math.Max(5f, settings.ShadowDistance);
 
@@ -488,22 +800,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 1f / range, 0, 0,
             0, 0, -2f / (far - near), -(far + near) / (far - near),
             0, 0, 0, 1);
+        var lightVP = Matrix4x4.Multiply(proj, view);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
-        var dummy = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
-        Raylib.BeginMode3D(dummy);
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(depth.Id);
         var camPos = cam.Transform.Position;
         var reach = range * 1.6f;
         foreach (var r in world.Renderers)
         {
+            // Merged scenery casts from its own meshes: a batch holds casters and others alike.
             if (!r.CastShadows || r.Mesh is null || r.Material is { Transparent: true } or { Unlit: true })
             {
                 continue;
@@ -517,17 +828,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var model = ModelMatrix(r.Transform);
-            foreach (var chunk in meshes.Get(r.Mesh))
-            {
-                Raylib.DrawMesh(chunk, depthMaterial, model);
-            }
+            Rlgl.SetUniformMatrix(depthMvp, Matrix4x4.Multiply(lightVP, Matrix4x4.Transpose(r.Transform.LocalToWorld)));
+            DrawChunks(meshes.Get(r.Mesh));
         }
 
-        Raylib.EndMode3D();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
-        return Matrix4x4.Multiply(proj, view);
+        return lightVP;
     }
 
     private void EnsureShadowTarget(int size)
@@ -551,100 +860,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.TextureParameters(shadowTex, 0x2800, 0x2601); // GL_TEXTURE_MAG_FILTER
     }
 
-    private static void SetVec3(Shader s, int location, Vector3 v) => Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    private static void SetInt(Shader s, int location, int v) => Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Int);
-
-    private sealed class Locations
+    private sealed class SkyLocations
     {
-        public Locations(Shader lit, Shader sky)
+        public SkyLocations(Shader sky, Shader sun)
         {
-            int L(Shader s, string n) => Raylib.GetShaderLocation(s, n);
-            Smoothness = L(lit, "smoothness");
-            Metallic = L(lit, "metallic");
-            Emission = L(lit, "emission");
-            Unlit = L(lit, "unlit");
-            Receive = L(lit, "receiveShadows");
-            SunDir = L(lit, "sunDir");
-            SunColor = L(lit, "sunColor");
-            Ambient = L(lit, "ambientColor");
-            SkyColor = L(lit, "skyColor");
-            GroundColor = L(lit, "groundColor");
-            ViewPos = L(lit, "viewPos");
-            FogColor = L(lit, "fogColor");
-            FogParams = L(lit, "fogParams");
-            ShadowsOn = L(lit, "shadowsOn");
-            ShadowStrength = L(lit, "shadowStrength");
-            ShadowTexel = L(lit, "shadowTexel");
-            Pcf = L(lit, "pcf");
-            LightVP = L(lit, "lightVP");
-            SkyTop = L(sky, "skyTop");
-            SkyHorizon = L(sky, "skyHorizon");
-            SkyGround = L(sky, "skyGround");
-            SkySunDir = L(sky, "sunDir");
-            SkySunColor = L(sky, "sunColor");
-            SkyFogColor = L(sky, "fogColor");
-            SkyFogAmount = L(sky, "fogAmount");
+            Mvp = Raylib.GetShaderLocation(sky, "mvp");
+            Top = Raylib.GetShaderLocation(sky, "skyTop");
+            Horizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+            Ground = Raylib.GetShaderLocation(sky, "skyGround");
+            FogColor = Raylib.GetShaderLocation(sky, "fogColor");
+            FogAmount = Raylib.GetShaderLocation(sky, "fogAmount");
+            SunMvp = Raylib.GetShaderLocation(sun, "mvp");
+            SunModel = Raylib.GetShaderLocation(sun, "matModel");
+            SunDir = Raylib.GetShaderLocation(sun, "sunDir");
+            SunColor = Raylib.GetShaderLocation(sun, "sunColor");
+            SunFogAmount = Raylib.GetShaderLocation(sun, "fogAmount");
         }
 
-        public int Smoothness { get; }
+        public int Mvp { get; }
 
-        public int Metallic { get; }
+        public int Top { get; }
 
-        public int Emission { get; }
+        public int Horizon { get; }
 
-        public int Unlit { get; }
+        public int Ground { get; }
 
-        public int Receive { get; }
+        public int FogColor { get; }
+
+        public int FogAmount { get; }
+
+        public int SunMvp { get; }
+
+        public int SunModel { get; }
 
         public int SunDir { get; }
 
         public int SunColor { get; }
 
-        public int Ambient { get; }
-
-        public int SkyColor { get; }
-
-        public int GroundColor { get; }
-
-        public int ViewPos { get; }
-
-        public int FogColor { get; }
-
-        public int FogParams { get; }
-
-        public int ShadowsOn { get; }
-
-        public int ShadowStrength { get; }
-
-        public int ShadowTexel { get; }
-
-        public int Pcf { get; }
-
-        public int LightVP { get; }
-
-        public int SkyTop { get; }
-
-        public int SkyHorizon { get; }
-
-        public int SkyGround { get; }
-
-        public int SkySunDir { get; }
-
-        public int SkySunColor { get; }
-
-        public int SkyFogColor { get; }
-
-        public int SkyFogAmount { get; }
+        public int SunFogAmount { get; }
     }
 }
 
 /// <summary>The six planes of a view-projection (column-vector form), for sphere tests.</summary>
 internal readonly struct Frustum
 {
-    private readonly Vector4[] planes;
+    private readonly Vector4 p0;
+    private readonly Vector4 p1;
+    private readonly Vector4 p2;
+    private readonly Vector4 p3;
+    private readonly Vector4 p4;
+    private readonly Vector4 p5;
 
-    private Frustum(Vector4[] planes) => this.planes = planes;
+    private Frustum(Vector4 p0, Vector4 p1, Vector4 p2, Vector4 p3, Vector4 p4, Vector4 p5)
+    {
+        this.p0 = p0;
+        this.p1 = p1;
+        this.p2 = p2;
+        this.p3 = p3;
+        this.p4 = p4;
+        this.p5 = p5;
+    }
 
     public static Frustum From(Matrix4x4 m)
     {
@@ -652,26 +929,23 @@ internal readonly struct Frustum
         var r1 = new Vector4(m.M21, m.M22, m.M23, m.M24);
         var r2 = new Vector4(m.M31, m.M32, m.M33, m.M34);
         var r3 = new Vector4(m.M41, m.M42, m.M43, m.M44);
-        var p = new[] { r3 + r0, r3 - r0, r3 + r1, r3 - r1, r3 + r2, r3 - r2 };
-        for (var i = 0; i < p.Length; i++)
-        {
-            var len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
-            p[i] = len > 1e-12f ? p[i] / len : p[i];
-        }
-
-        return new Frustum(p);
+        return new Frustum(N(r3 + r0), N(r3 - r0), N(r3 + r1), N(r3 - r1), N(r3 + r2), N(r3 - r2));
     }
 
-    public bool Intersects(Vector3 centre, float radius)
-    {
-        foreach (var p in planes)
-        {
-            if ((p.X * centre.X) + (p.Y * centre.Y) + (p.Z * centre.Z) + p.W < -radius)
-            {
-                return false;
-            }
-        }
+    /// <summary>True when the whole sphere lies inside.</summary>
+    public bool Contains(Vector3 centre, float radius) =>
+        Side(p0, centre, -radius) && Side(p1, centre, -radius) && Side(p2, centre, -radius)
+        && Side(p3, centre, -radius) && Side(p4, centre, -radius) && Side(p5, centre, -radius);
 
-        return true;
+    public bool Intersects(Vector3 centre, float radius) =>
+        Side(p0, centre, radius) && Side(p1, centre, radius) && Side(p2, centre, radius)
+        && Side(p3, centre, radius) && Side(p4, centre, radius) && Side(p5, centre, radius);
+
+    private static bool Side(Vector4 p, Vector3 c, float radius) => (p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W >= -radius;
+
+    private static Vector4 N(Vector4 p)
+    {
+        var len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 1e-12f ? p / len : p;
     }
 }
