@@ -10,7 +10,9 @@ using Raylib_cs;
 
 // Render bench: frames per second of a driving scene with its chase camera at 1280x720 against an
 // empty window, both in this run. Run under a display, e.g. `xvfb-run -a dotnet run -c Release
-// --project bench/Crestline.Bench.Render`; `--frames N` sets the measured frames (default 300).
+// --project bench/Crestline.Bench.Render`; `--frames N` sets the measured frames (default 300), `--scene NAME`
+// another scene, `--quality N`, `--render-scale S` and `--no-shadows` other settings than a fresh install's,
+// `--screenshot FILE` saves the picture measured, `--profile` / `--profile-cpu` add a split by drawing phase.
 var inv = CultureInfo.InvariantCulture;
 var frames = 300;
 for (var i = 0; i < args.Length - 1; i++)
@@ -44,7 +46,17 @@ try
     var game = CrestlineGame.Create(new GameOptions { DataDir = dataDir });
     var host = game.Host;
     string sceneName;
-    if (host.Scenes.Has(SceneNumbers.ScotlandName))
+    var sceneAt = Array.IndexOf(args, "--scene");
+    if (sceneAt >= 0 && sceneAt + 1 < args.Length)
+    {
+        sceneName = args[sceneAt + 1];
+        if (!host.Scenes.Has(sceneName))
+        {
+            Console.Error.WriteLine($"No scene '{sceneName}'.");
+            return 2;
+        }
+    }
+    else if (host.Scenes.Has(SceneNumbers.ScotlandName))
     {
         sceneName = SceneNumbers.ScotlandName;
     }
@@ -101,6 +113,20 @@ try
     for (var i = 0; i < 120; i++)
     {
         GameFrame();
+    }
+
+    // --screenshot FILE: the picture the scene rounds start from, to check what is being measured.
+    var shotAt = Array.IndexOf(args, "--screenshot");
+    if (shotAt >= 0 && shotAt + 1 < args.Length)
+    {
+        Raylib.BeginDrawing();
+        scene.Render(host, 1280, 720);
+        ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, args[shotAt + 1]);
+        Raylib.UnloadImage(img);
+        Raylib.EndDrawing();
     }
 
     // Rounds of each, interleaved, so a busy moment of the machine does not land on one side only; medians count.
@@ -161,6 +187,26 @@ try
 
         scene.Probe = null;
         Console.WriteLine((wait ? "profile (ms a frame, GL finished after each phase): " : "profile (ms a frame of this thread): ") + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
+    }
+
+    if (args.Contains("--floor"))
+    {
+        for (var k = 1; k <= 3; k++)
+        {
+            var kk = k;
+            var fps = Measure(frames, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                for (var j = 0; j < kk; j++)
+                {
+                    Raylib.DrawRectangleGradientV(0, 0, 1280, 720, Color.SkyBlue, Color.DarkGreen);
+                }
+
+                Raylib.EndDrawing();
+            });
+            Console.WriteLine(string.Create(inv, $"floor: clear + {kk} full-screen quads: {fps:F1} fps"));
+        }
     }
 
     game.Shutdown();

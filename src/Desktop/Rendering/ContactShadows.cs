@@ -36,10 +36,10 @@ internal sealed class ContactShadows : IDisposable
             {
                 var u = MathF.Abs(((x + 0.5f) / TextureSize * 2f) - 1f);
                 var v = MathF.Abs(((y + 0.5f) / TextureSize * 2f) - 1f);
-                var qx = MathF.Max(u - 0.45f, 0f);
-                var qy = MathF.Max(v - 0.45f, 0f);
-                var d = MathF.Sqrt((qx * qx) + (qy * qy)) / 0.55f;
-                var a = 1f - SmoothStep(0.15f, 1f, d);
+                var qx = MathF.Max(u - 0.5f, 0f);
+                var qy = MathF.Max(v - 0.5f, 0f);
+                var d = MathF.Sqrt((qx * qx) + (qy * qy)) / 0.5f;
+                var a = 1f - SmoothStep(0.1f, 1f, d);
                 Raylib.ImageDrawPixel(ref img, x, y, new Color(255, 255, 255, (int)(a * 255)));
             }
         }
@@ -187,8 +187,8 @@ internal sealed class ContactShadows : IDisposable
             return false;
         }
 
-        // A little wider than the body, and shifted away from the sun by part of its height.
-        var margin = 0.08f * MathF.Max(size.X, size.Z);
+        // A little wider than the body, so it shows round the edges, and shifted away from the sun by part of its height.
+        var margin = 0.3f + (0.05f * MathF.Max(size.X, size.Z));
         var flatSun = new Vector3(sunDir.X, 0, sunDir.Z);
         var lean = flatSun.LengthSquared() > 1e-6f ? flatSun * (0.25f * size.Y / MathF.Max(0.3f, -sunDir.Y)) : Vector3.Zero;
         lean = Vector3.Clamp(lean, new Vector3(-0.6f), new Vector3(0.6f));

@@ -86,19 +86,27 @@ internal sealed class GpuMeshes : IDisposable
     }
 
     /// <summary>Uploads vertex arrays as one or more GPU meshes of at most 65535 vertices each.</summary>
-    public static Raylib_cs.Mesh[] Upload(VertexData data) => UploadChunks(data, false).Select(c => c.Mesh).ToArray();
+    public static Raylib_cs.Mesh[] Upload(VertexData data) => Split(data, MaxChunkVertices).Select(c => Build(data, c.Sources, c.Triangles)).ToArray();
 
     /// <summary>
-    /// Uploads vertex arrays in chunks of at most 65535 vertices, and hands back for each chunk the
-    /// source vertex of each of its vertices and its triangles in its own numbering.
+    /// Cuts indexed triangles into runs of at most <paramref name="maxVertices"/> vertices: for each,
+    /// the source vertex of each of its vertices and its triangles in its own numbering.
     /// </summary>
-    public static List<Chunk> UploadChunks(VertexData data, bool dynamic)
+    public static List<(int[] Sources, ushort[] Triangles)> Split(VertexData data, int maxVertices)
     {
-        var chunks = new List<Chunk>();
+        var chunks = new List<(int[], ushort[])>();
         var idx = data.Indices;
         var map = new Dictionary<int, int>();
         var order = new List<int>();
-        var tris = new List<int>();
+        var tris = new List<ushort>();
+        void Close()
+        {
+            chunks.Add((order.ToArray(), tris.ToArray()));
+            map.Clear();
+            order.Clear();
+            tris.Clear();
+        }
+
         for (var t = 0; t + 2 < idx.Length; t += 3)
         {
             var fresh = 0;
@@ -110,12 +118,9 @@ internal sealed class GpuMeshes : IDisposable
                 }
             }
 
-            if (order.Count + fresh > MaxChunkVertices)
+            if (order.Count + fresh > maxVertices)
             {
-                chunks.Add(Build(data, order, tris, dynamic));
-                map.Clear();
-                order.Clear();
-                tris.Clear();
+                Close();
             }
 
             for (var k = 0; k < 3; k++)
@@ -128,21 +133,21 @@ internal sealed class GpuMeshes : IDisposable
                     order.Add(src);
                 }
 
-                tris.Add(dst);
+                tris.Add((ushort)dst);
             }
         }
 
         if (tris.Count > 0)
         {
-            chunks.Add(Build(data, order, tris, dynamic));
+            Close();
         }
 
         return chunks;
     }
 
-    private static unsafe Chunk Build(VertexData data, List<int> order, List<int> tris, bool dynamic)
+    private static unsafe Raylib_cs.Mesh Build(VertexData data, int[] order, ushort[] tris)
     {
-        var m = new Raylib_cs.Mesh(order.Count, tris.Count / 3);
+        var m = new Raylib_cs.Mesh(order.Length, tris.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocColors();
@@ -150,7 +155,7 @@ internal sealed class GpuMeshes : IDisposable
         var v = m.VerticesAs<Vector3>();
         var n = m.NormalsAs<Vector3>();
         var c = m.ColorsAs<Raylib_cs.Color>();
-        for (var i = 0; i < order.Count; i++)
+        for (var i = 0; i < order.Length; i++)
         {
             v[i] = data.Positions[order[i]];
             n[i] = data.Normals[order[i]];
@@ -160,40 +165,10 @@ internal sealed class GpuMeshes : IDisposable
             c[i] = new Raylib_cs.Color(s.R, s.G, s.B, s.A);
         }
 
-        if (data.Surface is { } surface)
-        {
-            m.AllocTexCoords();
-            var t = m.TexCoordsAs<Vector2>();
-            for (var i = 0; i < order.Count; i++)
-            {
-                t[i] = surface[order[i]];
-            }
-        }
-
-        if (data.Emission is { } emission)
-        {
-            m.AllocTangents();
-            var t = m.TangentsAs<Vector4>();
-            for (var i = 0; i < order.Count; i++)
-            {
-                t[i] = emission[order[i]];
-            }
-        }
-
-        var ind = m.IndicesAs<ushort>();
-        var local = new ushort[tris.Count];
-        for (var i = 0; i < tris.Count; i++)
-        {
-            ind[i] = (ushort)tris[i];
-            local[i] = (ushort)tris[i];
-        }
-
-        Raylib.UploadMesh(ref m, dynamic);
-        return new Chunk(m, order.ToArray(), local);
+        tris.CopyTo(m.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
-
-    /// <summary>One uploaded chunk: the GPU mesh, the source vertex of each of its vertices, its triangles.</summary>
-    public sealed record Chunk(Raylib_cs.Mesh Mesh, int[] Sources, ushort[] Triangles);
 
     private sealed class Entry
     {
@@ -213,7 +188,7 @@ internal sealed class GpuMeshes : IDisposable
     }
 }
 
-/// <summary>Vertex arrays for an upload; the per-vertex material arrays are for batched scenery only.</summary>
+/// <summary>Vertex arrays of a mesh; the per-vertex material arrays are for baked scenery only.</summary>
 internal sealed record VertexData(
     Vector3[] Positions,
     Vector3[] Normals,
@@ -231,6 +206,6 @@ internal static unsafe partial class RlNative
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     public static partial void Flush();
 
-    /// <summary>Draws the bound vertex array's 16-bit indexed triangles.</summary>
-    public static void DrawElements(int indexCount) => DrawVertexArrayElements(0, indexCount, null);
+    /// <summary>Draws the bound vertex array's 16-bit indexed triangles, from index <paramref name="first"/> on.</summary>
+    public static void DrawElements(int indexCount, int first = 0) => DrawVertexArrayElements(first, indexCount, null);
 }

@@ -11,17 +11,18 @@ using Transform = Crestline.Engine.Transform;
 namespace Crestline.Desktop.Rendering;
 
 /// <summary>
-/// Scenery that has not moved for a few frames is merged, per square area of the world, into
-/// batches with the material baked into each vertex, so a track goes out in tens of draws instead
-/// of one per material and chunk (each draw costs software GL far more than its triangles do).
-/// Every frame each merged renderer is checked against what was baked (transform, mesh, material,
-/// layer, flags, still switched on); a change breaks its batch and the renderers are drawn one by
-/// one until they settle again. Renderers that keep changing, transparent ones, very large ones
-/// and those on a physics body are never merged.
+/// Scenery that has not moved for a few frames is baked into world space with its material in each
+/// vertex and kept in a few large vertex buffers (pages), grouped by square area of the world. Each
+/// frame the triangles to draw are picked on the CPU (facing the camera, in view, wider than half a
+/// pixel) and each page goes out in one draw: software GL spends far longer on a draw call or on
+/// setting up a triangle than this picking spends on it. Every frame each baked renderer is checked
+/// against what was baked (transform, mesh, material, layer, flags, still switched on); a change
+/// breaks its area's batch and the renderers there are drawn one by one until they settle again.
+/// Renderers that keep changing, transparent ones and those on a physics body are never baked.
 /// </summary>
 internal sealed class SceneBatches : IDisposable
 {
-    /// <summary>Side of the square areas batches are made of, in metres: small enough to skip areas out of view.</summary>
+    /// <summary>Side of the square areas batches are made of, in metres: what one change has to rebuild.</summary>
     public const float CellSize = 120f;
 
     /// <summary>Frames a renderer must stay unchanged before it is merged.</summary>
@@ -30,17 +31,17 @@ internal sealed class SceneBatches : IDisposable
     /// <summary>A renderer that changed this often is drawn on its own from then on.</summary>
     public const int MaxChanges = 3;
 
-    /// <summary>Meshes larger than this across (open ground, horizon hills) are drawn on their own.</summary>
-    public const float MaxMemberSize = 1000f;
-
     private readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> batches = new();
+    private readonly List<Page> pages = new();
     private readonly List<MeshRenderer> gone = new();
     private readonly Dictionary<BatchKey, List<Member>> groups = new();
     private long frame;
     private bool settledSome;
 
     public IReadOnlyList<Batch> Batches => batches;
+
+    public IReadOnlyList<Page> Pages => pages;
 
     /// <summary>Renderers merged into a batch right now.</summary>
     public int MergedRenderers { get; private set; }
@@ -117,11 +118,12 @@ internal sealed class SceneBatches : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in batches)
+        foreach (var p in pages)
         {
-            GpuMeshes.Unload(b.Chunks);
+            p.Dispose();
         }
 
+        pages.Clear();
         batches.Clear();
         members.Clear();
     }
@@ -129,7 +131,11 @@ internal sealed class SceneBatches : IDisposable
     private void Break(Batch b)
     {
         batches.Remove(b);
-        GpuMeshes.Unload(b.Chunks);
+        foreach (var part in b.Parts)
+        {
+            part.Page.Free(part);
+        }
+
         foreach (var m in b.Members)
         {
             m.Batch = null;
@@ -158,6 +164,16 @@ internal sealed class SceneBatches : IDisposable
         }
 
         gone.Clear();
+
+        // Pages left empty by a scene that is gone are given back.
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            if (pages[i].Parts.Count == 0)
+            {
+                pages[i].Dispose();
+                pages.RemoveAt(i);
+            }
+        }
     }
 
     private void Merge()
@@ -184,19 +200,17 @@ internal sealed class SceneBatches : IDisposable
 
         foreach (var (key, list) in groups)
         {
-            // A lone renderer gains nothing from a batch of its own.
-            if (list.Count < 2)
+            if (list.Count == 0)
             {
                 continue;
             }
 
-            var b = Build(key, list);
-            batches.Add(b);
+            batches.Add(Build(key, list));
             MergedRenderers += list.Count;
         }
     }
 
-    private static Batch Build(BatchKey key, List<Member> list)
+    private Batch Build(BatchKey key, List<Member> list)
     {
         var vertices = 0;
         var indices = 0;
@@ -223,11 +237,9 @@ internal sealed class SceneBatches : IDisposable
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             var mat = m.Material;
-            var baseColour = mat?.BaseColor ?? new EColor(200, 200, 200);
-            var surface = new Vector2(mat?.Smoothness ?? 0.3f, mat?.Metallic ?? 0f);
-            var e = mat?.Emission ?? EColor.Black;
-            // w: 1 unlit, 0 lit, -1 lit but not darkened by the sun's shadow map.
-            var emission = new Vector4(e.R / 255f, e.G / 255f, e.B / 255f, mat is { Unlit: true } ? 1f : m.ReceiveShadows ? 0f : -1f);
+            var baseColour = VertexMaterial.Colour(mat);
+            var surface = VertexMaterial.Surface(mat);
+            var emission = VertexMaterial.Emission(mat, m.ReceiveShadows);
             for (var i = 0; i < mesh.Positions.Length; i++)
             {
                 var p = Vector3.Transform(mesh.Positions[i], world);
@@ -236,7 +248,7 @@ internal sealed class SceneBatches : IDisposable
                 max = Vector3.Max(max, p);
                 var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
                 nrm[v0 + i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                col[v0 + i] = mesh.Colors is { } vc ? Multiply(baseColour, vc[i]) : baseColour;
+                col[v0 + i] = mesh.Colors is { } vc ? VertexMaterial.Multiply(baseColour, vc[i]) : baseColour;
                 surf[v0 + i] = surface;
                 emit[v0 + i] = emission;
             }
@@ -254,9 +266,21 @@ internal sealed class SceneBatches : IDisposable
             i0 += mesh.Indices.Length;
         }
 
-        var pieces = GpuMeshes.UploadChunks(new VertexData(pos, nrm, col, surf, emit, idx), dynamic: true)
-            .Select(c => new Piece(c, pos)).ToArray();
-        var b = new Batch(key, list.ToList(), pieces, new BoundingBox(min, max), indices / 3);
+        var data = new VertexData(pos, nrm, col, surf, emit, idx);
+        var parts = new List<Part>();
+        foreach (var (sources, tris) in GpuMeshes.Split(data, Page.Capacity))
+        {
+            var page = pages.Find(p => p.TwoSided == key.DoubleSided && p.Fits(sources.Length));
+            if (page is null)
+            {
+                page = new Page(key.DoubleSided);
+                pages.Add(page);
+            }
+
+            parts.Add(page.Add(data, sources, tris, key.Layer));
+        }
+
+        var b = new Batch(key, list.ToList(), parts, new BoundingBox(min, max), indices / 3);
         foreach (var m in list)
         {
             m.Batch = b;
@@ -265,21 +289,17 @@ internal sealed class SceneBatches : IDisposable
         return b;
     }
 
-    private static EColor Multiply(EColor a, EColor b) =>
-        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
-
     /// <summary>What a batch shares: its area, its layer and whether it is drawn without culling.</summary>
     internal readonly record struct BatchKey(int CellX, int CellZ, int Layer, bool DoubleSided);
 
-    /// <summary>One merged mesh of scenery, in world space.</summary>
+    /// <summary>The baked renderers of one area: what a change to one of them rebuilds.</summary>
     internal sealed class Batch
     {
-        public Batch(BatchKey key, List<Member> members, Piece[] pieces, BoundingBox bounds, int triangles)
+        public Batch(BatchKey key, List<Member> members, List<Part> parts, BoundingBox bounds, int triangles)
         {
             Key = key;
             Members = members;
-            Pieces = pieces;
-            Chunks = pieces.Select(p => p.Mesh).ToArray();
+            Parts = parts;
             Bounds = bounds;
             Centre = bounds.Center;
             Radius = bounds.Size.Length() / 2f;
@@ -290,9 +310,7 @@ internal sealed class SceneBatches : IDisposable
 
         public List<Member> Members { get; }
 
-        public Raylib_cs.Mesh[] Chunks { get; }
-
-        public Piece[] Pieces { get; }
+        public List<Part> Parts { get; }
 
         public BoundingBox Bounds { get; }
 
@@ -306,45 +324,195 @@ internal sealed class SceneBatches : IDisposable
     }
 
     /// <summary>
-    /// One GPU chunk of a batch with what is needed to pick its triangles each frame on the CPU:
-    /// software GL spends far longer setting up a triangle than this loop spends deciding on it.
-    /// Triangles facing away, outside the view or thinner than half a pixel are left out.
+    /// One large GPU vertex buffer holding the baked vertices of many batches, with an index buffer
+    /// rewritten each frame with the triangles picked to draw.
     /// </summary>
-    internal sealed unsafe class Piece
+    internal sealed unsafe class Page : IDisposable
     {
-        private readonly ushort[] all;
-        private readonly ushort[] picked;
-        private readonly Vector4[] spheres;
-        private readonly Vector4[] planes;
-        private readonly float[] thickness;
+        public const int Capacity = 65535;
+        private const int MaxIndices = 6 * Capacity;
 
-        public Piece(GpuMeshes.Chunk chunk, Vector3[] positions)
+        private readonly List<(int Start, int Count)> free = new() { (0, Capacity) };
+        private readonly ushort[] picked = new ushort[MaxIndices];
+        private Raylib_cs.Mesh mesh;
+
+        public Page(bool twoSided)
         {
-            Mesh = chunk.Mesh;
-            all = chunk.Triangles;
-            picked = new ushort[all.Length];
-            var n = all.Length / 3;
-            spheres = new Vector4[n];
-            planes = new Vector4[n];
-            thickness = new float[n];
+            TwoSided = twoSided;
+            mesh = new Raylib_cs.Mesh(Capacity, MaxIndices / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocTexCoords();
+            mesh.AllocTangents();
+            mesh.AllocIndices();
+            Raylib.UploadMesh(ref mesh, true);
+        }
+
+        public bool TwoSided { get; }
+
+        public List<Part> Parts { get; } = new();
+
+        /// <summary>Indices picked for the camera being drawn.</summary>
+        public int Picked { get; set; }
+
+        public bool Fits(int vertices) => free.Exists(f => f.Count >= vertices);
+
+        public Part Add(VertexData data, int[] sources, ushort[] tris, int layer)
+        {
+            var at = free.FindIndex(f => f.Count >= sources.Length);
+            var (start, count) = free[at];
+            if (count == sources.Length)
+            {
+                free.RemoveAt(at);
+            }
+            else
+            {
+                free[at] = (start + sources.Length, count - sources.Length);
+            }
+
+            var v = mesh.VerticesAs<Vector3>();
+            var n = mesh.NormalsAs<Vector3>();
+            var c = mesh.ColorsAs<Raylib_cs.Color>();
+            var t = mesh.TexCoordsAs<Vector2>();
+            var e = mesh.TangentsAs<Vector4>();
+            for (var i = 0; i < sources.Length; i++)
+            {
+                var s = sources[i];
+                v[start + i] = data.Positions[s];
+                n[start + i] = data.Normals[s];
+                var k = data.Colors![s];
+                c[start + i] = new Raylib_cs.Color(k.R, k.G, k.B, k.A);
+                t[start + i] = data.Surface![s];
+                e[start + i] = data.Emission![s];
+            }
+
+            var len = sources.Length;
+            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexVertices, mesh.Vertices + (start * 3), len * 12, start * 12);
+            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexNormals, mesh.Normals + (start * 3), len * 12, start * 12);
+            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexColors, mesh.Colors + (start * 4), len * 4, start * 4);
+            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTexCoords, mesh.TexCoords + (start * 2), len * 8, start * 8);
+            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTangents, mesh.Tangents + (start * 4), len * 16, start * 16);
+
+            var part = new Part(this, start, len, tris, sources, data.Positions, layer);
+            Parts.Add(part);
+            return part;
+        }
+
+        public void Free(Part part)
+        {
+            Parts.Remove(part);
+            free.Add((part.Start, part.Count));
+            free.Sort((a, b) => a.Start.CompareTo(b.Start));
+
+            // Neighbouring free ranges become one.
+            for (var i = free.Count - 1; i > 0; i--)
+            {
+                if (free[i - 1].Start + free[i - 1].Count == free[i].Start)
+                {
+                    free[i - 1] = (free[i - 1].Start, free[i - 1].Count + free[i].Count);
+                    free.RemoveAt(i);
+                }
+            }
+        }
+
+        /// <summary>Adds a part's triangles for this frame's camera (see <see cref="Part.Pick"/>).</summary>
+        public void Pick(Part part, in PickView view)
+        {
+            if (Picked + part.IndexCount <= picked.Length)
+            {
+                Picked = part.Pick(picked, Picked, view);
+            }
+        }
+
+        /// <summary>Binds the page and hands it the picked indices; returns how many, to be drawn next.</summary>
+        public int Upload()
+        {
+            var count = Picked;
+            Picked = 0;
+            if (count == 0 || !Rlgl.EnableVertexArray(mesh.VaoId))
+            {
+                return 0;
+            }
+
+            fixed (ushort* data = picked)
+            {
+                // The vertex array is bound, so this is its own index buffer.
+                Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], data, count * sizeof(ushort), 0);
+            }
+
+            return count;
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMesh(mesh);
+            mesh = default;
+        }
+    }
+
+    /// <summary>What a camera needs to pick triangles: where it is, what it sees, how many pixels a metre makes.</summary>
+    internal readonly struct PickView
+    {
+        public PickView(Vector3 eye, Frustum frustum, float pixelsPerRadian, float pixelsPerMetre, float minPixels)
+        {
+            Eye = eye;
+            Frustum = frustum;
+            Reach = pixelsPerRadian / minPixels;
+            MinWidth = pixelsPerMetre > 0 ? minPixels / pixelsPerMetre : 0f;
+        }
+
+        public Vector3 Eye { get; }
+
+        public Frustum Frustum { get; }
+
+        /// <summary>A triangle this wide (metres) stays out to this many times its width in distance (perspective).</summary>
+        public float Reach { get; }
+
+        /// <summary>The narrowest triangle kept (orthographic).</summary>
+        public float MinWidth { get; }
+
+        public bool TestFrustum { get; init; }
+    }
+
+    /// <summary>
+    /// One batch's triangles in one page, with what picking needs of each: its plane, a sphere
+    /// around it and its width across.
+    /// </summary>
+    internal sealed class Part
+    {
+        private readonly ushort[] tris;
+        private readonly Tri[] info;
+
+        public Part(Page page, int start, int count, ushort[] local, int[] sources, Vector3[] positions, int layer)
+        {
+            Page = page;
+            Start = start;
+            Count = count;
+            Layer = layer;
+            tris = new ushort[local.Length];
+            info = new Tri[local.Length / 3];
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            for (var t = 0; t < n; t++)
+            for (var t = 0; t < info.Length; t++)
             {
-                var a = positions[chunk.Sources[all[t * 3]]];
-                var b = positions[chunk.Sources[all[(t * 3) + 1]]];
-                var c = positions[chunk.Sources[all[(t * 3) + 2]]];
+                var a = positions[sources[local[t * 3]]];
+                var b = positions[sources[local[(t * 3) + 1]]];
+                var c = positions[sources[local[(t * 3) + 2]]];
+                for (var k = 0; k < 3; k++)
+                {
+                    tris[(t * 3) + k] = (ushort)(start + local[(t * 3) + k]);
+                }
+
                 var centre = (a + b + c) / 3f;
                 var r = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, centre), MathF.Max(Vector3.DistanceSquared(b, centre), Vector3.DistanceSquared(c, centre))));
-                spheres[t] = new Vector4(centre, r);
                 var cross = Vector3.Cross(b - a, c - a);
                 var len = cross.Length();
                 var normal = len > 1e-12f ? cross / len : Vector3.Zero;
-                planes[t] = new Vector4(normal, -Vector3.Dot(normal, a));
 
                 // Twice the area over the longest side: the triangle's width across.
                 var longest = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
-                thickness[t] = longest > 1e-6f ? len / longest : 0f;
+                info[t] = new Tri(normal, -Vector3.Dot(normal, a), centre, r, longest > 1e-6f ? len / longest : 0f);
                 min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
                 max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
             }
@@ -354,7 +522,15 @@ internal sealed class SceneBatches : IDisposable
             Radius = Bounds.Size.Length() / 2f;
         }
 
-        public Raylib_cs.Mesh Mesh { get; }
+        public Page Page { get; }
+
+        public int Start { get; }
+
+        public int Count { get; }
+
+        public int Layer { get; }
+
+        public int IndexCount => tris.Length;
 
         public BoundingBox Bounds { get; }
 
@@ -362,68 +538,82 @@ internal sealed class SceneBatches : IDisposable
 
         public float Radius { get; }
 
-        public int TriangleCount => spheres.Length;
-
         /// <summary>
-        /// Picks this frame's triangles and hands their indices to the GPU; returns how many indices.
-        /// A triangle stays while its width seen from <paramref name="eye"/> is at least a pixel share:
-        /// width × <paramref name="pixelsPerRadian"/> / distance ≥ <paramref name="minPixels"/>
-        /// (for an orthographic view, <paramref name="pixelsPerMetre"/> × width instead).
+        /// Writes the indices of the triangles to draw from <paramref name="at"/> on; returns the new end.
+        /// A triangle stays while it faces the eye (unless the page is two-sided), lies in view (when
+        /// the part reaches out of it) and is at least the view's minimum width on screen.
         /// </summary>
-        public int Pick(Vector3 eye, in Frustum frustum, bool testFrustum, bool testFacing, float pixelsPerRadian, float pixelsPerMetre, float minPixels)
+        public int Pick(ushort[] into, int at, in PickView view)
         {
-            var k = pixelsPerRadian / minPixels;
-            var minWidth = pixelsPerMetre > 0 ? minPixels / pixelsPerMetre : 0f;
-            var count = 0;
-            for (var t = 0; t < spheres.Length; t++)
+            var eye = view.Eye;
+            var facing = !Page.TwoSided;
+            var reach = view.Reach;
+            var minWidth = view.MinWidth;
+            var count = at;
+            for (var t = 0; t < info.Length; t++)
             {
-                var p = planes[t];
-                if (testFacing && (p.X * eye.X) + (p.Y * eye.Y) + (p.Z * eye.Z) + p.W <= 0f)
+                ref readonly var tri = ref info[t];
+                if (facing && (tri.Nx * eye.X) + (tri.Ny * eye.Y) + (tri.Nz * eye.Z) + tri.D <= 0f)
                 {
                     continue;
                 }
 
-                var s = spheres[t];
-                var w = thickness[t];
-                if (w < minWidth)
+                if (tri.Width < minWidth)
                 {
                     continue;
                 }
 
-                if (pixelsPerRadian > 0)
+                if (reach > 0)
                 {
-                    var reach = (w * k) + s.W;
-                    var dx = s.X - eye.X;
-                    var dy = s.Y - eye.Y;
-                    var dz = s.Z - eye.Z;
-                    if ((dx * dx) + (dy * dy) + (dz * dz) > reach * reach)
+                    var far = (tri.Width * reach) + tri.R;
+                    var dx = tri.Cx - eye.X;
+                    var dy = tri.Cy - eye.Y;
+                    var dz = tri.Cz - eye.Z;
+                    if ((dx * dx) + (dy * dy) + (dz * dz) > far * far)
                     {
                         continue;
                     }
                 }
 
-                if (testFrustum && !frustum.Intersects(new Vector3(s.X, s.Y, s.Z), s.W))
+                if (view.TestFrustum && !view.Frustum.Intersects(new Vector3(tri.Cx, tri.Cy, tri.Cz), tri.R))
                 {
                     continue;
                 }
 
                 var i = t * 3;
-                picked[count] = all[i];
-                picked[count + 1] = all[i + 1];
-                picked[count + 2] = all[i + 2];
+                into[count] = tris[i];
+                into[count + 1] = tris[i + 1];
+                into[count + 2] = tris[i + 2];
                 count += 3;
             }
 
-            if (count > 0 && Rlgl.EnableVertexArray(Mesh.VaoId))
-            {
-                fixed (ushort* data = picked)
-                {
-                    // The vertex array is bound, so this is its own index buffer.
-                    Rlgl.UpdateVertexBufferElements(Mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], data, count * sizeof(ushort), 0);
-                }
-            }
-
             return count;
+        }
+
+        private readonly struct Tri
+        {
+            public readonly float Nx;
+            public readonly float Ny;
+            public readonly float Nz;
+            public readonly float D;
+            public readonly float Cx;
+            public readonly float Cy;
+            public readonly float Cz;
+            public readonly float R;
+            public readonly float Width;
+
+            public Tri(Vector3 n, float d, Vector3 c, float r, float width)
+            {
+                Nx = n.X;
+                Ny = n.Y;
+                Nz = n.Z;
+                D = d;
+                Cx = c.X;
+                Cy = c.Y;
+                Cz = c.Z;
+                R = r;
+                Width = width;
+            }
         }
     }
 
@@ -488,8 +678,7 @@ internal sealed class SceneBatches : IDisposable
             World = r.Transform.LocalToWorld;
             var b = r.WorldBounds;
             centre = b.Center;
-            Eligible = Mesh is not null && !transparent && Changes < MaxChanges
-                && b.Size.X <= MaxMemberSize && b.Size.Z <= MaxMemberSize && !OnBody(r.Transform);
+            Eligible = Mesh is not null && !transparent && Changes < MaxChanges && !OnBody(r.Transform);
         }
 
         public BatchKey Key() =>

@@ -32,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly SceneBatches batches = new();
     private readonly ContactShadows contact = new();
+    private readonly MovingBatch moving = new();
+    private readonly List<(MeshRenderer R, float Dist)> single = new();
     private readonly LitProgram?[] programs = new LitProgram?[4];
     private readonly Shader depth;
     private readonly Shader sky;
@@ -45,12 +47,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer R, float Dist)> near = new();
     private readonly List<(MeshRenderer R, float Dist)> large = new();
     private readonly List<(MeshRenderer R, float Dist)> transparent = new();
-    private readonly List<(SceneBatches.Piece P, float Dist, bool TwoSided, bool Edge)> visiblePieces = new();
+    private readonly List<(SceneBatches.Part P, float Dist, bool Edge)> visibleParts = new();
     private uint shadowFbo;
     private uint shadowTex;
     private int shadowSize;
     private int cull = -1;
-    private int issued;
 
     private bool contactOn;
     private RenderTexture2D sceneTarget;
@@ -187,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         batches.Dispose();
         contact.Dispose();
+        moving.Dispose();
         if (shadowFbo != 0)
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
@@ -345,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
+                Probe?.Invoke("clear");
                 DrawSky(env, cam, view, proj, sunDir, sunColor, fogMode != FogMode.None ? fogColor : Vector3.Zero, fogMode != FogMode.None ? 0.85f : 0f);
                 Probe?.Invoke("clear and sky");
                 break;
@@ -378,41 +381,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         cull = -1;
 
-        // Nearest first, so hidden surfaces fail the depth test before they are shaded; the open ground last.
-        if (near.Count > 0)
+        // Small moving meshes go into one batch; the rest of what is not baked is drawn mesh by mesh.
+        single.Clear();
+        moving.Begin();
+        foreach (var item in near)
         {
-            DrawIndividuals(Program(false, shadowsOn), near, lighting, viewProj);
+            if (!MovingBatch.Takes(item.R) || !moving.Add(item.R))
+            {
+                single.Add(item);
+            }
+        }
+
+        // Nearest first, so hidden surfaces fail the depth test before they are shaded; the open ground last.
+        if (single.Count > 0)
+        {
+            DrawIndividuals(Program(false, shadowsOn), single, lighting, viewProj);
         }
 
         Probe?.Invoke("single meshes");
-        if (visiblePieces.Count > 0)
+        if (moving.Triangles > 0 || visibleParts.Count > 0)
         {
             var p = Program(true, shadowsOn);
             p.Begin(lighting);
             p.SetMvp(viewProj);
-            var frustum = Frustum.From(viewProj);
-            var (perRadian, perMetre) = PixelScale(cam, h);
-            foreach (var (piece, _, twoSided, edge) in visiblePieces)
+            if (moving.Upload())
             {
-                var n = piece.Pick(camPos, frustum, edge, !twoSided, perRadian, perMetre, MinTrianglePixels);
-                if (n == 0)
+                SetCull(false);
+                p.SetFlags(false, true);
+                DrawCalls += moving.DrawOneSided() ? 1 : 0;
+                SetCull(true);
+                p.SetFlags(true, true);
+                DrawCalls += moving.DrawTwoSided() ? 1 : 0;
+                Triangles += moving.Triangles;
+            }
+
+            p.End();
+        }
+
+        Probe?.Invoke("moving batch");
+        if (visibleParts.Count > 0)
+        {
+            var p = Program(true, shadowsOn);
+            p.Begin(lighting);
+            p.SetMvp(viewProj);
+            p.SetFlags(false, true);
+            var (perRadian, perMetre) = PixelScale(cam, h);
+            var pick = new SceneBatches.PickView(camPos, Frustum.From(viewProj), perRadian, perMetre, MinTrianglePixels);
+            var pickEdge = pick with { TestFrustum = true };
+
+            // Nearest parts first, so each page's triangles go out roughly near to far.
+            foreach (var (part, _, edge) in visibleParts)
+            {
+                part.Page.Pick(part, edge ? pickEdge : pick);
+            }
+
+            foreach (var page in batches.Pages)
+            {
+                var count = page.Upload();
+                if (count == 0)
                 {
                     continue;
                 }
 
-                SetCull(twoSided);
-                p.SetFlags(twoSided, true);
-                RlNative.DrawElements(n);
-                issued += n / 3;
-                if (issued >= FlushTriangles)
+                SetCull(page.TwoSided);
+                p.SetFlags(page.TwoSided, true);
+
+                // In runs, with a flush after each: software GL only starts filling pixels at a flush, so its
+                // threads get to work while this thread sets up the rest.
+                for (var first = 0; first < count; first += FlushTriangles * 3)
                 {
-                    // Hand what is queued to the rasteriser threads while this thread goes on with the rest.
+                    var run = Math.Min(FlushTriangles * 3, count - first);
+                    RlNative.DrawElements(run, first);
                     RlNative.Flush();
-                    issued = 0;
+                    DrawCalls++;
                 }
 
-                DrawCalls++;
-                Triangles += n / 3;
+                Triangles += count / 3;
             }
 
             p.End();
@@ -466,7 +510,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Past the distance where fog is total, a mesh shows only fog colour: leave it out.
         var fogOut = FullFogDistance(env);
-        visiblePieces.Clear();
+        visibleParts.Clear();
         foreach (var b in batches.Batches)
         {
             if (!cam.SeesLayer(b.Key.Layer) || !frustum.Intersects(b.Centre, b.Radius) || Vector3.Distance(b.Centre, camPos) - b.Radius > fogOut)
@@ -474,11 +518,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            foreach (var piece in b.Pieces)
+            foreach (var part in b.Parts)
             {
-                if (frustum.Intersects(piece.Centre, piece.Radius))
+                if (frustum.Intersects(part.Centre, part.Radius))
                 {
-                    visiblePieces.Add((piece, DistanceToBox(piece.Bounds, camPos), b.Key.DoubleSided, !frustum.Contains(piece.Centre, piece.Radius)));
+                    visibleParts.Add((part, DistanceToBox(part.Bounds, camPos), !frustum.Contains(part.Centre, part.Radius)));
                 }
             }
         }
@@ -514,7 +558,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         near.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         large.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         transparent.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
-        visiblePieces.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        visibleParts.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
     }
 
     /// <summary>Pixels per radian off the view axis (perspective) or per metre (orthographic) in a viewport <paramref name="height"/> pixels high.</summary>
@@ -610,6 +654,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(skyLoc.FogAmount, &fogAmount, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniformMatrix(skyLoc.Mvp, Matrix4x4.Multiply(skyVP, Matrix4x4.CreateScale(radius)));
         DrawChunks(skyDome);
+        Probe?.Invoke("sky dome");
 
         // The sun's fan is added over the sky, when it is anywhere near the view.
         var toSun = -sunDir;
@@ -663,8 +708,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A unit dome with its rings close together near the horizon, where the sky's colour changes fastest.</summary>
     private static Engine.Rendering.Mesh SkyDome()
     {
-        float[] elevations = { -90, -40, -20, -10, -5, -2, 0, 2, 4, 7, 11, 16, 22, 30, 40, 52, 65, 78, 90 };
-        const int segments = 32;
+        float[] elevations = { -90, -25, -8, -2, 0, 2, 5, 10, 18, 30, 48, 70, 90 };
+        const int segments = 16;
         var pos = new List<Vector3>();
         var idx = new List<int>();
         foreach (var e in elevations)
@@ -693,8 +738,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Rings around +z out to the edge of the sun's glow, close together over its disc.</summary>
     private static Engine.Rendering.Mesh SunFan()
     {
-        float[] angles = { 0, 0.6f, 1.2f, 1.8f, 2.4f, 3.2f, 4.5f, 7, 11, 16, 23, 31, 40 };
-        const int segments = 24;
+        float[] angles = { 0, 0.8f, 1.6f, 2.4f, 3.5f, 6, 11, 19, 29, 40 };
+        const int segments = 12;
         var pos = new List<Vector3>();
         var idx = new List<int>();
         foreach (var deg in angles)
