@@ -64,6 +64,9 @@ public sealed class VehicleController : Component
     public float steerInput;
 
     private readonly List<VehicleBehaviour> behaviours = new();
+
+    // Walked every step; copied only after a change, so a behaviour may detach itself while it runs.
+    private VehicleBehaviour[]? behavioursSnapshot;
     private readonly List<AntiRollBar> bars = new();
     private readonly List<AeroSurface> surfaces = new();
     private Rigidbody? body;
@@ -196,12 +199,14 @@ public sealed class VehicleController : Component
         if (!behaviours.Contains(b))
         {
             behaviours.Add(b);
+            behavioursSnapshot = null;
         }
     }
 
     internal void RemoveBehaviour(VehicleBehaviour b)
     {
         behaviours.Remove(b);
+        behavioursSnapshot = null;
         b.VehicleEnabledCalled = false;
     }
 
@@ -1142,7 +1147,7 @@ public sealed class VehicleController : Component
 
     private void RunBehaviours()
     {
-        foreach (var b in behaviours.ToArray())
+        foreach (var b in behavioursSnapshot ??= behaviours.ToArray())
         {
             if (!b.IsActiveAndEnabled)
             {

@@ -35,6 +35,9 @@ public sealed class GameHost
     private readonly List<(GameObject Target, double At)> pendingDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
     private readonly List<IEngineSystem> systems = new();
+
+    // What the loop walks: a copy, so a system may add or remove systems while it runs; made again only after a change.
+    private IEngineSystem[]? systemsSnapshot;
     private bool inFrame;
 
     public GameHost()
@@ -69,12 +72,20 @@ public sealed class GameHost
 
     public int RegisteredCount => fixedList.Count + updateList.Count + lateList.Count;
 
-    public void AddSystem(IEngineSystem system) => systems.Add(system);
+    public void AddSystem(IEngineSystem system)
+    {
+        systems.Add(system);
+        systemsSnapshot = null;
+    }
 
     public T? GetSystem<T>()
         where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 
-    public void RemoveSystem(IEngineSystem system) => systems.Remove(system);
+    public void RemoveSystem(IEngineSystem system)
+    {
+        systems.Remove(system);
+        systemsSnapshot = null;
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Frame(float deltaSeconds)
@@ -108,7 +119,7 @@ public sealed class GameHost
                 try
                 {
                     RunPass<FixedCall>(fixedList);
-                    foreach (var s in systems.ToArray())
+                    foreach (var s in systemsSnapshot ??= systems.ToArray())
                     {
                         try
                         {
@@ -135,7 +146,7 @@ public sealed class GameHost
             Scheduler.RunInvokes();
             Scheduler.RunRoutines(Scheduler.Phase.Frame);
             RunPass<LateCall>(lateList);
-            foreach (var s in systems.ToArray())
+            foreach (var s in systemsSnapshot ??= systems.ToArray())
             {
                 try
                 {

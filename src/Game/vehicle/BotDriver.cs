@@ -180,7 +180,15 @@ public class BotDriver : Component
         }
 
         var (throttle, brake) = BotMath.Pedals(speed, TargetSpeed);
-        var slide = vehicle.wheels.Where(w => w.isFront == false).Select(w => MathF.Abs(w.tireSlip.X)).DefaultIfEmpty(0f).Max();
+        var slide = 0f;
+        foreach (var w in vehicle.wheels)
+        {
+            if (w.isFront == false && MathF.Abs(w.tireSlip.X) > slide)
+            {
+                slide = MathF.Abs(w.tireSlip.X);
+            }
+        }
+
         if (slide > slideSlip)
         {
             throttle *= Math.Clamp(1f - ((slide - slideSlip) / 2f), 0f, 1f);

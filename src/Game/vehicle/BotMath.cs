@@ -76,11 +76,11 @@ public static class BotMath
         var limit = grip * Gravity;
         for (var i = n - 1; i >= 0; i--)
         {
-            var d = s + (i * step);
-            var lateral = v * v * path.CurvatureAt(d);
+            var (curvature, grade, crest) = path.ProfileAt(s + (i * step));
+            var lateral = v * v * curvature;
             var available = MathF.Min(decel, MathF.Sqrt(MathF.Max(0f, (limit * limit) - (lateral * lateral))));
-            available = MathF.Max(1f, available + (Gravity * path.GradeAt(d)));
-            v = MathF.Min(Corner(path, d, grip, maxSpeed), MathF.Sqrt((v * v) + (2f * available * step)));
+            available = MathF.Max(1f, available + (Gravity * grade));
+            v = MathF.Min(CornerSpeed(curvature, crest, grip, maxSpeed), MathF.Sqrt((v * v) + (2f * available * step)));
         }
 
         return v;

@@ -15,6 +15,9 @@ public sealed class BotPath
     private readonly float[] curvature; // 1/m, unsigned, at each point
     private readonly float[] grade; // rise per metre along the line
     private readonly float[] crest; // 1/m, positive over a crest, negative in a dip
+    private readonly float[] segment; // flat length from each point to the next
+    private readonly float longestSegment;
+    private int hint; // segment found by the last lookup
 
     /// <param name="points">At least two points, in driving order; for a closed line the last does not repeat the first.</param>
     /// <param name="closed">Whether the line joins its last point back to its first (a circuit).</param>
@@ -43,6 +46,14 @@ public sealed class BotPath
         }
 
         Length = cumulative[n - 1] + (closed ? Flat(this.points[0] - this.points[n - 1]).Length() : 0f);
+        segment = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            segment[i] = Flat(this.points[Next(i)] - this.points[i]).Length();
+        }
+
+        longestSegment = segment.Max();
+
         if (Length <= 0f)
         {
             throw new ArgumentException("the centre line has no length", nameof(points));
@@ -97,6 +108,17 @@ public sealed class BotPath
             return Math.Clamp(s, 0f, Length);
         }
 
+        // Most calls are already on the line or less than a lap past it; both ways give what % gives, exactly.
+        if (s >= 0f && s < Length)
+        {
+            return s;
+        }
+
+        if (s >= Length && s < 2f * Length)
+        {
+            return s - Length;
+        }
+
         s %= Length;
         return s < 0 ? s + Length : s;
     }
@@ -137,6 +159,14 @@ public sealed class BotPath
         return crest[i] + ((crest[Next(i)] - crest[i]) * t);
     }
 
+    /// <summary>Curvature, grade and crest at distance <paramref name="s"/> from one lookup: what the bot's speed plan reads at every point ahead.</summary>
+    public (float Curvature, float Grade, float Crest) ProfileAt(float s)
+    {
+        var (i, t) = Locate(s);
+        var j = Next(i);
+        return (curvature[i] + ((curvature[j] - curvature[i]) * t), grade[i] + ((grade[j] - grade[i]) * t), crest[i] + ((crest[j] - crest[i]) * t));
+    }
+
     /// <summary>Full road width at distance <paramref name="s"/>; infinity when not known.</summary>
     public float WidthAt(float s)
     {
@@ -152,45 +182,114 @@ public sealed class BotPath
     /// </summary>
     public (float S, float Offset) Project(Vector3 p, float? nearS = null, float window = 60f)
     {
-        var best = float.MaxValue;
-        var bestS = 0f;
-        var bestOffset = 0f;
+        var best = new Nearest(float.MaxValue, 0f, 0f);
         var segments = Closed ? points.Length : points.Length - 1;
-        for (var i = 0; i < segments; i++)
+        if (nearS is not { } given)
         {
-            if (nearS is { } ns)
+            for (var i = 0; i < segments; i++)
             {
-                var mid = cumulative[i];
-                var gap = Closed ? MathF.Min(MathF.Abs(Wrap(mid - ns)), MathF.Abs(Length - Wrap(mid - ns))) : MathF.Abs(mid - ns);
-                if (gap > window + SegmentLength(i))
-                {
-                    continue;
-                }
+                Consider(i, p, ref best);
             }
 
-            var a = Flat(points[i]);
-            var b = Flat(points[Next(i)]);
-            var ab = b - a;
-            var len2 = ab.LengthSquared();
-            var t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(Flat(p) - a, ab) / len2, 0f, 1f) : 0f;
-            var q = a + (ab * t);
-            var d2 = (Flat(p) - q).LengthSquared();
-            if (d2 < best)
+            return (Wrap(best.S), best.Offset);
+        }
+
+        // Only the segments round the hint can be within the window: walk out from it both ways as far
+        // as the longest segment could reach, then test those in index order, as a search of all would.
+        var ns = Closed ? Wrap(given) : given;
+        var reach = window + longestSegment;
+        var c = Math.Clamp(Find(ns), 0, segments - 1);
+        var back = 1;
+        while (back < segments && (Closed || c - back >= 0) && Ahead(ns, cumulative[Index(c - back)]) <= reach)
+        {
+            back++;
+        }
+
+        var ahead = 0;
+        while (back + ahead < segments && (Closed || c + ahead + 1 < segments) && Ahead(cumulative[Index(c + ahead + 1)], ns) <= reach)
+        {
+            ahead++;
+        }
+
+        if (back + ahead >= segments)
+        {
+            Scan(0, segments - 1, p, ns, window, ref best);
+        }
+        else
+        {
+            var lo = c - back + 1;
+            var hi = c + ahead;
+            if (lo < 0)
             {
-                best = d2;
-                bestS = cumulative[i] + (t * MathF.Sqrt(len2));
-                var dir = len2 > 1e-12f ? ab / MathF.Sqrt(len2) : Vector3.UnitZ;
-                var right = new Vector3(dir.Z, 0, -dir.X);
-                bestOffset = Vector3.Dot(Flat(p) - q, right);
+                Scan(0, hi, p, ns, window, ref best);
+                Scan(lo + segments, segments - 1, p, ns, window, ref best);
+            }
+            else if (hi >= segments)
+            {
+                Scan(0, hi - segments, p, ns, window, ref best);
+                Scan(lo, segments - 1, p, ns, window, ref best);
+            }
+            else
+            {
+                Scan(lo, hi, p, ns, window, ref best);
             }
         }
 
-        if (best == float.MaxValue && nearS is not null)
+        if (best.D2 == float.MaxValue)
         {
             return Project(p);
         }
 
-        return (Wrap(bestS), bestOffset);
+        return (Wrap(best.S), best.Offset);
+    }
+
+    /// <summary>How far <paramref name="to"/> lies ahead of <paramref name="from"/> along the line (round the lap on a circuit).</summary>
+    private float Ahead(float to, float from)
+    {
+        var d = to - from;
+        return Closed && d < 0 ? d + Length : MathF.Abs(d);
+    }
+
+    private int Index(int i) => Closed ? ((i % points.Length) + points.Length) % points.Length : Math.Clamp(i, 0, points.Length - 2);
+
+    private void Scan(int from, int to, Vector3 p, float ns, float window, ref Nearest best)
+    {
+        for (var i = from; i <= to; i++)
+        {
+            var gap = cumulative[i] - ns;
+            if (Closed)
+            {
+                // Both on the line, so the difference is less than a lap either way.
+                gap = gap < 0 ? gap + Length : gap;
+                gap = MathF.Min(MathF.Abs(gap), MathF.Abs(Length - gap));
+            }
+            else
+            {
+                gap = MathF.Abs(gap);
+            }
+
+            if (gap <= window + segment[i])
+            {
+                Consider(i, p, ref best);
+            }
+        }
+    }
+
+    private void Consider(int i, Vector3 p, ref Nearest best)
+    {
+        var a = Flat(points[i]);
+        var b = Flat(points[Next(i)]);
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(Flat(p) - a, ab) / len2, 0f, 1f) : 0f;
+        var q = a + (ab * t);
+        var d2 = (Flat(p) - q).LengthSquared();
+        if (d2 < best.D2)
+        {
+            var dir = len2 > 1e-12f ? ab / MathF.Sqrt(len2) : Vector3.UnitZ;
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            best = new Nearest(d2, cumulative[i] + (t * MathF.Sqrt(len2)), Vector3.Dot(Flat(p) - q, right));
+        }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -212,16 +311,12 @@ public sealed class BotPath
 
     private int Next(int i) => Closed ? (i + 1) % points.Length : Math.Min(i + 1, points.Length - 1);
 
-    private float SegmentLength(int i) => Flat(points[Next(i)] - points[i]).Length();
+    private float SegmentLength(int i) => segment[i];
 
     private (int Index, float T) Locate(float s)
     {
         s = Wrap(s);
-        var i = Array.BinarySearch(cumulative, s);
-        if (i < 0)
-        {
-            i = ~i - 1;
-        }
+        var i = Find(s);
 
         i = Math.Clamp(i, 0, points.Length - 1);
         if (!Closed && i == points.Length - 1)
@@ -231,6 +326,44 @@ public sealed class BotPath
 
         var len = SegmentLength(i);
         return (i, len > 1e-6f ? Math.Clamp((s - cumulative[i]) / len, 0f, 1f) : 0f);
+    }
+
+    /// <summary>
+    /// Index of the last point at or before <paramref name="s"/>. Callers walk the line in small steps
+    /// (the bot looks a few hundred metres ahead every physics step), so the segment found last time
+    /// and the next few towards s are tried before a binary search; a distance exactly on a point always goes
+    /// to the search, so the answer never depends on the hint.
+    /// </summary>
+    private int Find(float s)
+    {
+        var n = cumulative.Length;
+        var h = Math.Clamp(hint, 0, n - 1);
+
+        // A few points either way of the last answer, in the direction of s.
+        var dir = cumulative[h] < s ? 1 : -1;
+        for (var k = 0; k <= 4; k++)
+        {
+            var i = h + (dir * k);
+            if (i < 0 || i >= n)
+            {
+                break;
+            }
+
+            if (cumulative[i] < s && (i + 1 == n || s < cumulative[i + 1]))
+            {
+                hint = i;
+                return i;
+            }
+        }
+
+        var found = Array.BinarySearch(cumulative, s);
+        if (found < 0)
+        {
+            found = ~found - 1;
+        }
+
+        hint = Math.Clamp(found, 0, n - 1);
+        return found;
     }
 
     /// <summary>1 / radius of the circle through a point and its neighbours (0 at the ends of an open line).</summary>
@@ -252,4 +385,6 @@ public sealed class BotPath
         var denom = ab * bc * ca;
         return denom > 1e-9f ? 2f * cross / denom : 0f;
     }
+
+    private readonly record struct Nearest(float D2, float S, float Offset);
 }
