@@ -12,7 +12,7 @@ namespace Crestline.Desktop.Rendering;
 /// one draw instead of one each: on software GL every draw call costs about as much as a few
 /// dozen triangles. Large meshes and transparent ones are left to be drawn on their own.
 /// </summary>
-internal sealed unsafe class MovingBatch : IDisposable
+internal sealed class MovingBatch : IDisposable
 {
     /// <summary>Meshes with more vertices than this are drawn on their own.</summary>
     public const int MaxMeshVertices = 2048;
@@ -20,23 +20,11 @@ internal sealed unsafe class MovingBatch : IDisposable
     private const int Capacity = 16384;
     private const int MaxIndices = 6 * Capacity;
 
-    private Raylib_cs.Mesh mesh;
+    private readonly StreamMesh mesh = new(Capacity, MaxIndices);
     private int vertices;
     private int oneSided;
     private int twoSided;
     private bool open;
-
-    public MovingBatch()
-    {
-        mesh = new Raylib_cs.Mesh(Capacity, MaxIndices / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocTexCoords();
-        mesh.AllocTangents();
-        mesh.AllocIndices();
-        Raylib.UploadMesh(ref mesh, true);
-    }
 
     /// <summary>Whether <paramref name="r"/> goes through the batch rather than a draw of its own.</summary>
     public static bool Takes(MeshRenderer r) => r.Mesh is { } m && m.Positions.Length <= MaxMeshVertices && r.Material is not { Transparent: true };
@@ -64,31 +52,11 @@ internal sealed unsafe class MovingBatch : IDisposable
         }
 
         var world = r.Transform.LocalToWorld;
-        Matrix4x4.Invert(world, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
         var mat = r.Material;
-        var baseColour = VertexMaterial.Colour(mat);
-        var surface = VertexMaterial.Surface(mat);
-        var emission = VertexMaterial.Emission(mat, r.ReceiveShadows);
-        var v = mesh.VerticesAs<Vector3>();
-        var nr = mesh.NormalsAs<Vector3>();
-        var c = mesh.ColorsAs<Raylib_cs.Color>();
-        var t = mesh.TexCoordsAs<Vector2>();
-        var tg = mesh.TangentsAs<Vector4>();
-        for (var i = 0; i < n; i++)
-        {
-            var k = vertices + i;
-            v[k] = Vector3.Transform(m.Positions[i], world);
-            var nn = Vector3.TransformNormal(m.Normals[i], normalMatrix);
-            nr[k] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
-            var col = m.Colors is { } vc ? VertexMaterial.Multiply(baseColour, vc[i]) : baseColour;
-            c[k] = new Raylib_cs.Color(col.R, col.G, col.B, col.A);
-            t[k] = surface;
-            tg[k] = emission;
-        }
+        VertexMaterial.Bake(m, world, mat, r.ReceiveShadows, mesh.Positions[vertices..], mesh.Normals[vertices..], mesh.Colors[vertices..], mesh.Surface[vertices..], mesh.Emission[vertices..]);
 
         // Two-sided meshes gather at the back of the index buffer, the others at the front.
-        var ind = mesh.IndicesAs<ushort>();
+        var ind = mesh.Indices;
         var two = mat is { DoubleSided: true };
         var mirrored = world.GetDeterminant() < 0;
         var at = two ? MaxIndices - twoSided - m.Indices.Length : oneSided;
@@ -116,27 +84,20 @@ internal sealed unsafe class MovingBatch : IDisposable
     public bool Upload()
     {
         open = false;
-        if (vertices == 0 || !Rlgl.EnableVertexArray(mesh.VaoId))
+        if (vertices == 0 || !mesh.Bind())
         {
             return false;
         }
 
-        var n = vertices;
-        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexVertices, mesh.Vertices, n * 12, 0);
-        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexNormals, mesh.Normals, n * 12, 0);
-        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexColors, mesh.Colors, n * 4, 0);
-        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTexCoords, mesh.TexCoords, n * 8, 0);
-        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTangents, mesh.Tangents, n * 16, 0);
-        var ebo = mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices];
+        mesh.UploadVertices(0, vertices);
         if (oneSided > 0)
         {
-            Rlgl.UpdateVertexBufferElements(ebo, mesh.Indices, oneSided * sizeof(ushort), 0);
+            mesh.UploadIndices(mesh.Indices[..oneSided], 0);
         }
 
         if (twoSided > 0)
         {
-            var start = MaxIndices - twoSided;
-            Rlgl.UpdateVertexBufferElements(ebo, mesh.Indices + start, twoSided * sizeof(ushort), start * sizeof(ushort));
+            mesh.UploadIndices(mesh.Indices[(MaxIndices - twoSided)..], MaxIndices - twoSided);
         }
 
         return true;
@@ -166,11 +127,7 @@ internal sealed unsafe class MovingBatch : IDisposable
         return true;
     }
 
-    public void Dispose()
-    {
-        Raylib.UnloadMesh(mesh);
-        mesh = default;
-    }
+    public void Dispose() => mesh.Dispose();
 }
 
 /// <summary>A material as the baked shader reads it from each vertex (see <see cref="Shaders"/>).</summary>
@@ -186,6 +143,28 @@ internal static class VertexMaterial
     {
         var e = mat?.Emission ?? EColor.Black;
         return new Vector4(e.R / 255f, e.G / 255f, e.B / 255f, mat is { Unlit: true } ? 1f : receiveShadows ? 0f : -1f);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="mesh"/> into world space with its material in each vertex, into the
+    /// start of each span (as many entries as the mesh has vertices).
+    /// </summary>
+    public static void Bake(Crestline.Engine.Rendering.Mesh mesh, in Matrix4x4 world, Material? mat, bool receiveShadows, Span<Vector3> pos, Span<Vector3> nrm, Span<EColor> col, Span<Vector2> surf, Span<Vector4> emit)
+    {
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        var baseColour = Colour(mat);
+        var surface = Surface(mat);
+        var emission = Emission(mat, receiveShadows);
+        for (var i = 0; i < mesh.Positions.Length; i++)
+        {
+            pos[i] = Vector3.Transform(mesh.Positions[i], world);
+            var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+            nrm[i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            col[i] = mesh.Colors is { } vc ? Multiply(baseColour, vc[i]) : baseColour;
+            surf[i] = surface;
+            emit[i] = emission;
+        }
     }
 
     /// <summary>A mesh's vertex colour tinted by the material's colour.</summary>

@@ -234,23 +234,12 @@ internal sealed class SceneBatches : IDisposable
         {
             var mesh = m.Mesh!;
             var world = m.World;
-            Matrix4x4.Invert(world, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            var mat = m.Material;
-            var baseColour = VertexMaterial.Colour(mat);
-            var surface = VertexMaterial.Surface(mat);
-            var emission = VertexMaterial.Emission(mat, m.ReceiveShadows);
-            for (var i = 0; i < mesh.Positions.Length; i++)
+            var n = mesh.Positions.Length;
+            VertexMaterial.Bake(mesh, world, m.Material, m.ReceiveShadows, pos.AsSpan(v0, n), nrm.AsSpan(v0, n), col.AsSpan(v0, n), surf.AsSpan(v0, n), emit.AsSpan(v0, n));
+            foreach (var p in pos.AsSpan(v0, n))
             {
-                var p = Vector3.Transform(mesh.Positions[i], world);
-                pos[v0 + i] = p;
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
-                var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                nrm[v0 + i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                col[v0 + i] = mesh.Colors is { } vc ? VertexMaterial.Multiply(baseColour, vc[i]) : baseColour;
-                surf[v0 + i] = surface;
-                emit[v0 + i] = emission;
             }
 
             // A mirrored object turns its triangles inside out; swap two corners to keep them facing out.
@@ -327,27 +316,16 @@ internal sealed class SceneBatches : IDisposable
     /// One large GPU vertex buffer holding the baked vertices of many batches, with an index buffer
     /// rewritten each frame with the triangles picked to draw.
     /// </summary>
-    internal sealed unsafe class Page : IDisposable
+    internal sealed class Page : IDisposable
     {
         public const int Capacity = 65535;
         private const int MaxIndices = 6 * Capacity;
 
         private readonly List<(int Start, int Count)> free = new() { (0, Capacity) };
         private readonly ushort[] picked = new ushort[MaxIndices];
-        private Raylib_cs.Mesh mesh;
+        private readonly StreamMesh mesh = new(Capacity, MaxIndices);
 
-        public Page(bool twoSided)
-        {
-            TwoSided = twoSided;
-            mesh = new Raylib_cs.Mesh(Capacity, MaxIndices / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocTexCoords();
-            mesh.AllocTangents();
-            mesh.AllocIndices();
-            Raylib.UploadMesh(ref mesh, true);
-        }
+        public Page(bool twoSided) => TwoSided = twoSided;
 
         public bool TwoSided { get; }
 
@@ -371,28 +349,23 @@ internal sealed class SceneBatches : IDisposable
                 free[at] = (start + sources.Length, count - sources.Length);
             }
 
-            var v = mesh.VerticesAs<Vector3>();
-            var n = mesh.NormalsAs<Vector3>();
-            var c = mesh.ColorsAs<Raylib_cs.Color>();
-            var t = mesh.TexCoordsAs<Vector2>();
-            var e = mesh.TangentsAs<Vector4>();
+            var v = mesh.Positions;
+            var n = mesh.Normals;
+            var c = mesh.Colors;
+            var t = mesh.Surface;
+            var e = mesh.Emission;
             for (var i = 0; i < sources.Length; i++)
             {
                 var s = sources[i];
                 v[start + i] = data.Positions[s];
                 n[start + i] = data.Normals[s];
-                var k = data.Colors![s];
-                c[start + i] = new Raylib_cs.Color(k.R, k.G, k.B, k.A);
+                c[start + i] = data.Colors![s];
                 t[start + i] = data.Surface![s];
                 e[start + i] = data.Emission![s];
             }
 
             var len = sources.Length;
-            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexVertices, mesh.Vertices + (start * 3), len * 12, start * 12);
-            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexNormals, mesh.Normals + (start * 3), len * 12, start * 12);
-            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexColors, mesh.Colors + (start * 4), len * 4, start * 4);
-            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTexCoords, mesh.TexCoords + (start * 2), len * 8, start * 8);
-            Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTangents, mesh.Tangents + (start * 4), len * 16, start * 16);
+            mesh.UploadVertices(start, len);
 
             var part = new Part(this, start, len, tris, sources, data.Positions, layer);
             Parts.Add(part);
@@ -430,25 +403,16 @@ internal sealed class SceneBatches : IDisposable
         {
             var count = Picked;
             Picked = 0;
-            if (count == 0 || !Rlgl.EnableVertexArray(mesh.VaoId))
+            if (count == 0 || !mesh.Bind())
             {
                 return 0;
             }
 
-            fixed (ushort* data = picked)
-            {
-                // The vertex array is bound, so this is its own index buffer.
-                Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], data, count * sizeof(ushort), 0);
-            }
-
+            mesh.UploadIndices(picked.AsSpan(0, count), 0);
             return count;
         }
 
-        public void Dispose()
-        {
-            Raylib.UnloadMesh(mesh);
-            mesh = default;
-        }
+        public void Dispose() => mesh.Dispose();
     }
 
     /// <summary>What a camera needs to pick triangles: where it is, what it sees, how many pixels a metre makes.</summary>
