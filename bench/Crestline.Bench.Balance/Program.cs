@@ -40,4 +40,4 @@ catch (IOException)
 }
 
 Console.WriteLine(failures == 0 ? "balance: every slot meets its aim" : $"balance: {failures} slot(s) miss their aim");
-return 0;
+return failures == 0 ? 0 : 1;

@@ -83,8 +83,9 @@ public static class DrivingScreen
         ui.replayModeActive = Text(canvas, "ReplayActive", "REPLAY", Anchor.Top, 0, 30, 400, 70, 56, TextAlign.Center, AccentColor).GameObject;
         ui.replayModeInactive = Panel(canvas, "ReplayInactive", Anchor.Top, 0, 30, 10, 10, Color.Clear).GameObject;
         ui.replayModeActive.SetActive(false);
-        ui.presetSwatch = Panel(canvas, "AidSwatch", Anchor.TopLeft, 30, 40, 24, 24, new Color(128, 128, 128));
-        ui.presetLabel = Text(canvas, "AidPreset", "n/a", Anchor.TopLeft, 64, 30, 300, 44, 28);
+        // Below the events' best-result box, which takes the top-left corner.
+        ui.presetSwatch = Panel(canvas, "AidSwatch", Anchor.TopLeft, 40, 112, 24, 24, new Color(128, 128, 128));
+        ui.presetLabel = Text(canvas, "AidPreset", "n/a", Anchor.TopLeft, 74, 102, 300, 44, 28);
 
         // On the car: the countdown hold and the end-of-run freeze.
         car.AddComponent<HandBrakeHolder>();
