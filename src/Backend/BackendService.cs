@@ -225,7 +225,7 @@ public sealed class BackendService : IDisposable
         var target = Validation.AccountId(accountId);
         if (target != own)
         {
-            throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "PlayFabId: a player can delete only their own account.", 403);
+            throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "AccountId: a player can delete only their own account.", 403);
         }
 
         await store.DeleteAccountAsync(own, ct);
@@ -239,7 +239,7 @@ public sealed class BackendService : IDisposable
         var own = await AuthenticateAsync(ticket, ct);
         if (!string.IsNullOrEmpty(accountId) && Validation.AccountId(accountId) != own)
         {
-            throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "PlayFabId: a player can read only their own data.", 403);
+            throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "AccountId: a player can read only their own data.", 403);
         }
 
         var rows = await store.GetUserDataAsync(own, ct);

@@ -105,7 +105,7 @@ public static partial class Validation
         var i = id ?? string.Empty;
         if (!AccountIdPattern().IsMatch(i))
         {
-            throw BackendException.Invalid("PlayFabId", "Not a valid account id.");
+            throw BackendException.Invalid("AccountId", "Not a valid account id.");
         }
 
         return i;
