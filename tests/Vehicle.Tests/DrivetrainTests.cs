@@ -220,6 +220,14 @@ public class DrivetrainTests
         Assert.True(awd.Speed > rwd.Speed, $"{awd.Speed} m/s after 2 s against {rwd.Speed}");
     }
 
+    /// <summary>
+    /// The state after the scripted drive below, as a hash fixed across runs and processes. Replays
+    /// and ghost cars depend on it: when the physics is changed on purpose the value changes, and
+    /// replays recorded before then no longer play back the same; update it then, never to make a
+    /// run that differs from the one before it pass.
+    /// </summary>
+    private const string ScriptedDriveState = "1299dbacce06d2e3 gear 1";
+
     [Fact]
     public void The_same_inputs_for_2000_steps_give_the_same_car_state()
     {
@@ -227,7 +235,6 @@ public class DrivetrainTests
         {
             var f = new VehicleFixture();
             var rng = new Random(7);
-            var hash = new HashCode();
             for (var i = 0; i < 2000; i++)
             {
                 if (i % 25 == 0)
@@ -244,21 +251,26 @@ public class DrivetrainTests
             var p = f.Position;
             var q = f.Car.Transform.Rotation;
             var v = f.Body.Velocity;
-            foreach (var x in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, f.Car.engineRpm })
+            var state = new List<float> { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, f.Car.engineRpm };
+            state.AddRange(f.Car.wheels.Select(w => w.angularVelocity));
+
+            // FNV-1a over the exact bits: the same on every run, unlike the runtime's own string and object hashes.
+            var hash = 14695981039346656037UL;
+            foreach (var x in state)
             {
-                hash.Add(BitConverter.SingleToInt32Bits(x));
+                foreach (var b in BitConverter.GetBytes(BitConverter.SingleToInt32Bits(x)))
+                {
+                    hash = (hash ^ b) * 1099511628211UL;
+                }
             }
 
-            foreach (var w in f.Car.wheels)
-            {
-                hash.Add(BitConverter.SingleToInt32Bits(w.angularVelocity));
-            }
-
-            return $"{hash.ToHashCode()} {p} gear {f.Car.gear}";
+            Assert.True(p.Length() > 20f, $"the scripted drive went nowhere: {p}");
+            return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + $" gear {f.Car.gear}";
         }
 
         var first = Drive();
         Assert.Equal(first, Drive());
+        Assert.Equal(ScriptedDriveState, first);
     }
 
     private sealed class Holder : Component

@@ -23,7 +23,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+
+            // A fresh connection per operation: under heavy parallel load a pooled one was seen to come
+            // back still inside an earlier transaction ("cannot start a transaction within a transaction").
+            // Opening a local file costs little next to a write that waits for the disk.
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -68,10 +72,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override string? UniqueViolation(Exception ex) =>
         ex is SqliteException { SqliteErrorCode: 19 } se && se.Message.Contains("UNIQUE", StringComparison.Ordinal) ? se.Message : null;
 
+    // Without a pool nothing stays open on the file between operations.
     public override void Dispose()
     {
-        // Only this file's pool: clearing every pool would pull connections from under other stores.
-        using var c = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(c);
     }
 }
