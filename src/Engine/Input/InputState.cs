@@ -113,6 +113,12 @@ public sealed class InputState
     /// <summary>Acceleration in g, device axes: x right, y up the screen, z out of it. Resting flat reads (0, 0, -1).</summary>
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
 
+    /// <summary>Whether the gyroscope reports; desktops feed tilt from the steering keys or a stick, and keep the flag for the game to set.</summary>
+    public bool GyroEnabled { get; set; }
+
+    /// <summary>Whether motion readings follow the screen's orientation rather than the device's natural one.</summary>
+    public bool CompensateSensors { get; set; }
+
     // Gamepad ------------------------------------------------------------------------
     public string? GamepadName { get; set; }
 

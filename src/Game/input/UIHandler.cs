@@ -190,6 +190,8 @@ public class UIHandler : Component
         }
         else
         {
+            Input.GyroEnabled = true;
+            Input.CompensateSensors = true;
             m_acceleration = DriveMath.Filter(m_acceleration, Input.Acceleration, accelerometerFilterPass, dt);
             m_steer = DriveMath.TiltSteer(DriveMath.TiltAngle(m_acceleration), maxTiltAngle, steeringNullZone, steeringNonLinearBias);
         }

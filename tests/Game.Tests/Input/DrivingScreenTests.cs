@@ -120,6 +120,7 @@ public sealed class DrivingScreenTests
         Assert.Equal(SteeringMode.Tilt, d.Handler.steeringMode);
         Assert.Equal(30f - tiltSensitivity, d.Handler.maxTiltAngle);
         Assert.Equal(expected, SteerAtTilt(d, degrees), 3);
+        Assert.True(d.Input.GyroEnabled && d.Input.CompensateSensors, "tilt steering switches the gyroscope and sensor compensation on");
     }
 
     [Fact]
