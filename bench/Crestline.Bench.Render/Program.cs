@@ -12,7 +12,8 @@ using Raylib_cs;
 // empty window, both in this run. Run under a display, e.g. `xvfb-run -a dotnet run -c Release
 // --project bench/Crestline.Bench.Render`; `--frames N` sets the measured frames (default 300), `--scene NAME`
 // another scene, `--quality N`, `--render-scale S` and `--no-shadows` other settings than a fresh install's,
-// `--screenshot FILE` saves the picture measured, `--profile` / `--profile-cpu` add a split by drawing phase.
+// `--screenshot FILE` saves the picture measured, `--profile` / `--profile-cpu` add a split by drawing phase,
+// `--floor` what flat full-screen quads cost, `--no-ui` / `--freeze-game` the picture without them.
 var inv = CultureInfo.InvariantCulture;
 var frames = 300;
 for (var i = 0; i < args.Length - 1; i++)
@@ -87,17 +88,27 @@ try
     host.Scenes.LoadScene(sceneName);
     using var scene = new SceneRenderer();
     using var ui = new UiRenderer(WindowRunner.AssetsDir(), host.Log);
+    // --no-ui and --freeze-game leave the interface out or stop the game after the warm-up, to see what the 3D picture alone costs.
+    var noUi = args.Contains("--no-ui");
+    var freezeGame = args.Contains("--freeze-game");
     var split = new double[4];
     var clock = Stopwatch.StartNew();
     void GameFrame()
     {
         var t0 = clock.Elapsed.TotalMilliseconds;
-        host.Frame(WindowRunner.FixedStep);
+        if (!freezeGame || host.Time.FrameCount < 130)
+        {
+            host.Frame(WindowRunner.FixedStep);
+        }
+
         var t1 = clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         scene.Render(host, 1280, 720);
         var t2 = clock.Elapsed.TotalMilliseconds;
-        ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+        if (!noUi)
+        {
+            ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+        }
 
         var t3 = clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
@@ -189,23 +200,37 @@ try
         Console.WriteLine((wait ? "profile (ms a frame, GL finished after each phase): " : "profile (ms a frame of this thread): ") + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
     }
 
+    // --floor: what clearing plus flat full-screen quads cost on this GL, blended (as the UI draws)
+    // and opaque (as the scene draws), against the empty window: the most any scene could reach.
     if (args.Contains("--floor"))
     {
-        for (var k = 1; k <= 3; k++)
+        var empty = Measure(frames, EmptyFrame);
+        foreach (var blended in new[] { true, false })
         {
-            var kk = k;
-            var fps = Measure(frames, () =>
+            for (var k = 1; k <= 2; k++)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                for (var j = 0; j < kk; j++)
+                var quads = k;
+                var fps = Measure(frames, () =>
                 {
-                    Raylib.DrawRectangleGradientV(0, 0, 1280, 720, Color.SkyBlue, Color.DarkGreen);
-                }
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    if (!blended)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableColorBlend();
+                    }
 
-                Raylib.EndDrawing();
-            });
-            Console.WriteLine(string.Create(inv, $"floor: clear + {kk} full-screen quads: {fps:F1} fps"));
+                    for (var j = 0; j < quads; j++)
+                    {
+                        Raylib.DrawRectangleGradientV(0, 0, 1280, 720, Color.SkyBlue, Color.DarkGreen);
+                    }
+
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    Raylib.EndDrawing();
+                });
+                Console.WriteLine(string.Create(inv, $"floor: clear + {quads} {(blended ? "blended" : "opaque")} full-screen quad(s): {fps:F1} fps, ratio {fps / empty:F2} against {empty:F1} fps empty"));
+            }
         }
     }
 
