@@ -368,6 +368,9 @@ public sealed class VehicleCameraTests : IDisposable
         f.Test.Step(2);
         Assert.Null(rig.Transform.Parent);
         Assert.NotNull(rig.playerRigid);
+
+        // The body interpolates, which is what the hood view's shake fix works on.
+        Assert.Equal(RigidbodyInterpolation.Interpolate, rig.playerRigid!.Interpolation);
         Assert.IsType<VehicleCameraController>(rig.DriftCamera);
         Assert.True(rig.Transform.Position.Z < model.Transform.Position.Z - 3f);
     }
