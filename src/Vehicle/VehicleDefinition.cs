@@ -125,6 +125,9 @@ public static class VehicleFactory
         rb.CanSleep = false;
         rb.AngularDamping = 0.05f;
 
+        // Frames rarely line up with physics steps; without this the car judders on screen.
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+
         var bodyObj = root.CreateChild("Body");
         bodyObj.Layer = CarLayer;
         bodyObj.Transform.LocalPosition = new Vector3(0, def.bodyClearance + (def.bodySize.Y / 2), 0);

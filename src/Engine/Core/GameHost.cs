@@ -9,6 +9,11 @@ namespace Crestline.Engine;
 /// </summary>
 public interface IEngineSystem
 {
+    /// <summary>At the start of a frame, before any component or routine runs.</summary>
+    void FrameStart()
+    {
+    }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds, after every component's physics-step call.</summary>
     void PhysicsStep(float dt)
     {
@@ -16,6 +21,11 @@ public interface IEngineSystem
 
     /// <summary>After every after-frame call, before destroyed objects are released.</summary>
     void EndOfFrame()
+    {
+    }
+
+    /// <summary>Once a frame's physics steps have run, before its every-frame calls.</summary>
+    void AfterPhysics()
     {
     }
 }
@@ -107,6 +117,18 @@ public sealed class GameHost
             t.FrameDeltaTime = dt;
             t.Time += dt;
 
+            foreach (var s in systemsSnapshot ??= systems.ToArray())
+            {
+                try
+                {
+                    s.FrameStart();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{s.GetType().Name} failed at the start of a frame: {ex}");
+                }
+            }
+
             MainThread.Drain();
             FlushStarts();
 
@@ -139,6 +161,18 @@ public sealed class GameHost
                 }
 
                 FlushStarts();
+            }
+
+            foreach (var s in systemsSnapshot ??= systems.ToArray())
+            {
+                try
+                {
+                    s.AfterPhysics();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{s.GetType().Name} failed after the physics steps: {ex}");
+                }
             }
 
             FlushStarts();

@@ -224,6 +224,29 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         return result;
     }
 
+    // Interpolated objects get their real pose back before anything of the new frame reads it.
+    void IEngineSystem.FrameStart()
+    {
+        foreach (var e in entries)
+        {
+            e.Unshow();
+        }
+    }
+
+    void IEngineSystem.AfterPhysics()
+    {
+        var t = host.Time;
+        var step = t.FixedDeltaTime;
+        var share = step > 0 ? (float)Math.Clamp((t.Time - t.FixedTime) / step, 0, 1) : 1f;
+        foreach (var e in entries)
+        {
+            if (e.Owner is { Interpolation: RigidbodyInterpolation.Interpolate })
+            {
+                e.Show(share);
+            }
+        }
+    }
+
     void IEngineSystem.PhysicsStep(float dt)
     {
         if (!(dt > 0))
@@ -245,6 +268,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (e.Owner is { } rb)
             {
                 rb.TakeAccumulated(dt);
+                e.NoteStepStart();
                 if (!rb.IsKinematic)
                 {
                     e.Body.Damping = (StepShare(rb.LinearDamping, dt), StepShare(rb.AngularDamping, dt));
@@ -339,6 +363,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         var e = rb.Entry;
+        e.Unshow();
         foreach (var c in e.Colliders.ToArray())
         {
             e.Colliders.Remove(c);
@@ -787,6 +812,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         private Quaternion lastRot = Quaternion.Identity;
         private Vector3 lastScale = Vector3.One;
 
+        // Interpolation: the pose the last step started from, and the pose shown in its place.
+        private Vector3 stepStartPos;
+        private Quaternion stepStartRot = Quaternion.Identity;
+        private bool showing;
+        private Vector3 shownPos;
+        private Quaternion shownRot;
+
         public BodyEntry(PhysicsWorld world, RigidBody body, Rigidbody? owner, GameObject anchor)
         {
             this.world = world;
@@ -866,6 +898,58 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             lastRot = t.Rotation;
             Body.Position = lastPos + Vector3.Transform(Com, lastRot);
             Body.Orientation = lastRot;
+            ForgetHistory();
+        }
+
+        public void NoteStepStart()
+        {
+            stepStartPos = lastPos;
+            stepStartRot = lastRot;
+        }
+
+        /// <summary>Interpolation starts again from the current pose (a jump is not smeared).</summary>
+        public void ForgetHistory() => NoteStepStart();
+
+        /// <summary>Shows the pose <paramref name="share"/> of the way from the last step's start to its end.</summary>
+        public void Show(float share)
+        {
+            var t = Anchor.Transform;
+            if (t.Position != lastPos || t.Rotation != lastRot)
+            {
+                // Moved by game code since the step: that pose stands.
+                SyncFromTransform(force: false);
+                ForgetHistory();
+            }
+
+            t.SetPositionAndRotation(
+                Vector3.Lerp(stepStartPos, lastPos, share),
+                Quaternion.Normalize(Quaternion.Slerp(stepStartRot, lastRot, share)));
+            shownPos = t.Position;
+            shownRot = t.Rotation;
+            showing = true;
+        }
+
+        /// <summary>Puts the object back at the body's real pose, unless game code has moved it since it was shown.</summary>
+        public void Unshow()
+        {
+            if (!showing)
+            {
+                return;
+            }
+
+            showing = false;
+            var t = Anchor.Transform;
+            if (t.Position == shownPos && t.Rotation == shownRot)
+            {
+                t.SetPositionAndRotation(lastPos, lastRot);
+                lastPos = t.Position;
+                lastRot = t.Rotation;
+            }
+            else
+            {
+                SyncFromTransform(force: false);
+                ForgetHistory();
+            }
         }
 
         /// <summary>Puts the body back at its last good pose, at rest.</summary>

@@ -19,6 +19,19 @@ public enum ForceMode
     VelocityChange,
 }
 
+/// <summary>How a body's object moves between physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>The object jumps to each step's pose.</summary>
+    None,
+
+    /// <summary>
+    /// During the frame calls and drawing the object shows a pose between the last two steps, by
+    /// how far game time is past the last step; the step itself and physics-step calls see the real pose.
+    /// </summary>
+    Interpolate,
+}
+
 /// <summary>
 /// A simulated body. The object's transform follows the body after every physics step, and a
 /// transform moved by game code moves the body before the next one. Colliders on this object
@@ -33,6 +46,7 @@ public sealed class Rigidbody : Component
     private float linearDamping;
     private float angularDamping = 0.05f;
     private bool canSleep = true;
+    private RigidbodyInterpolation interpolation;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngular;
     private Vector3 forceAcc;
@@ -148,6 +162,32 @@ public sealed class Rigidbody : Component
             if (!value)
             {
                 WakeUp();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Smooths the object's motion when frames and physics steps do not line up. Switching it off
+    /// puts the object at the body's real pose at once; switching it on starts from that pose.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => interpolation;
+        set
+        {
+            if (interpolation == value)
+            {
+                return;
+            }
+
+            interpolation = value;
+            if (value == RigidbodyInterpolation.None)
+            {
+                Entry?.Unshow();
+            }
+            else
+            {
+                Entry?.ForgetHistory();
             }
         }
     }

@@ -88,6 +88,46 @@ public sealed class DriftTimerTests
         Assert.Equal(0, e.Backend.InventoryCalls);
     }
 
+    [Theory]
+    [InlineData(3050, Medal.Bronze, 3200, Medal.Silver, 3000)]
+    [InlineData(3050, Medal.Bronze, 3500, Medal.Gold, 9000)]
+    [InlineData(3300, Medal.Silver, 3700, Medal.Gold, 9000)]
+    public void A_new_best_in_a_higher_band_overwrites_the_stored_medal(int best, int medal, int total, int newMedal, int prize)
+    {
+        using var e = new DriftEventFixture();
+        e.F.SaveFile.Save("driftACH", best);
+        e.F.SaveFile.Save("driftACH_medal", medal);
+        EndWith(e, total);
+        Assert.Equal(total, e.F.SaveFile.LoadInt("driftACH"));
+        Assert.Equal(newMedal, e.F.SaveFile.LoadInt("driftACH_medal"));
+        Assert.Equal(new[] { ("CN", prize) }, e.Backend.Credits);
+    }
+
+    [Fact]
+    public void Pausing_the_game_stops_the_clock_and_resuming_runs_it_on()
+    {
+        using var e = new DriftEventFixture();
+        e.StartClock();
+        e.F.Test.Run(10f);
+        var left = e.Timer.timeValue;
+        Assert.InRange(left, 109.9f, 110.1f);
+
+        e.F.Host.Time.TimeScale = 0f;
+        e.F.Test.Run(30f);
+        Assert.Equal(left, e.Timer.timeValue);
+        Assert.Equal("01:49", e.Timer.timeText!.Text);
+        Assert.True(e.Manager.collect);
+
+        e.F.Host.Time.TimeScale = 1f;
+        e.F.Test.Run(109f);
+        Assert.InRange(e.Timer.timeValue, left - 109.1f, left - 108.9f);
+        Assert.True(e.Timer.Enabled);
+        Assert.False(e.F.SaveFile.KeyExists("driftACH"));
+        e.F.Test.Run(1.5f);
+        Assert.False(e.Timer.Enabled);
+        Assert.Equal("00:00", e.Timer.timeText.Text);
+    }
+
     [Fact]
     public void The_upper_group_and_the_reverse_use_their_own_keys_and_thresholds()
     {

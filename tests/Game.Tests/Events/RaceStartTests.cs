@@ -60,6 +60,8 @@ public sealed class RaceStartTests : IDisposable
         RunTo(start, 7.1f);
         Assert.True(lapTimer.IsActiveAndEnabled);
         Assert.True(countdown.Finished);
+        Assert.Same(Live("TimerDisplayH"), countdown.timeDisplay);
+        Assert.True(Live("TimerDisplayH")!.ActiveSelf);
 
         // The gates of the full sprint are live under the lap timer, start line and finish both gate 0.
         var gates = loader.FullACH444.GetComponentsInChildren<LapSectorMark>();
@@ -143,6 +145,16 @@ public sealed class RaceStartTests : IDisposable
         RunTo(start, 7.1f);
         Assert.True(starter.DT!.Enabled);
         Assert.False(starter.LapTimer!.Enabled);
+
+        // The drift count ends on the drift display, so its clock is seen running; the timed one stays hidden.
+        Assert.True(starter.countdownDrift.Finished);
+        Assert.Same(Live("DriftTimer"), starter.countdownDrift.timeDisplay);
+        Assert.True(Live("DriftTimer")!.ActiveSelf);
+        Assert.True(starter.DT.IsActiveAndEnabled);
+        Assert.False(Live("TimerDisplayH")!.ActiveSelf);
+        var left = starter.DT.timeValue;
+        f.Test.Run(1f);
+        Assert.InRange(starter.DT.timeValue, left - 1.05f, left - 0.95f);
     }
 
     [Fact]

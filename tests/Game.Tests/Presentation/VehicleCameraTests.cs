@@ -199,6 +199,64 @@ public sealed class VehicleCameraTests : IDisposable
         Assert.Null(Rig.Parent);
     }
 
+    [Theory]
+    [InlineData(RigidbodyInterpolation.Interpolate, false)]
+    [InlineData(RigidbodyInterpolation.Interpolate, true)]
+    [InlineData(RigidbodyInterpolation.None, false)]
+    public void Entering_the_hood_view_turns_the_car_body_s_interpolation_off_for_one_physics_step(RigidbodyInterpolation mode, bool settingsAppliedMeanwhile)
+    {
+        InterpolationLog log = null!;
+        Drive(more: _ =>
+        {
+            car.GetComponent<Rigidbody>()!.Interpolation = mode;
+            log = car.AddComponent<InterpolationLog>();
+        });
+        f.Test.Step(6);
+        log.Steps.Clear();
+
+        vc.ChangeCamera(CameraMode.FPS);
+        f.Test.Step();
+        if (settingsAppliedMeanwhile)
+        {
+            // The pause menu's apply resets the view again before the body has made its step.
+            vc.set();
+        }
+
+        f.Test.Step(10);
+        var off = log.Steps.Count(m => m == RigidbodyInterpolation.None);
+        if (mode == RigidbodyInterpolation.None)
+        {
+            Assert.All(log.Steps, m => Assert.Equal(RigidbodyInterpolation.None, m));
+        }
+        else
+        {
+            Assert.Equal(1, off);
+            Assert.Equal(RigidbodyInterpolation.Interpolate, log.Steps[^1]);
+        }
+
+        Assert.Equal(mode, car.GetComponent<Rigidbody>()!.Interpolation);
+        Assert.False(car.GetComponentInChildren<HoodCameraAnchor>()!.Fixing);
+        Assert.Same(car.Transform.Find("HoodCamera"), Rig.Parent);
+    }
+
+    [Fact]
+    public void The_hood_view_of_a_car_without_a_body_needs_no_shake_fix()
+    {
+        f.Test.Load(s =>
+        {
+            car = s.CreateObject("Prop");
+            car.CreateChild("HoodCamera").AddComponent<HoodCameraAnchor>();
+            vc = VehicleCamera.CreateRig(s);
+        });
+        vc.SetTarget(car);
+        vc.hoodCameraAnchor = car.Transform.Find("HoodCamera");
+        vc.ChangeCamera(CameraMode.FPS);
+        vc.ResetCamera();
+        f.Test.Step(3);
+        Assert.Same(vc.hoodCameraAnchor, Rig.Parent);
+        Assert.False(car.GetComponentInChildren<HoodCameraAnchor>()!.Fixing);
+    }
+
     [Fact]
     public void The_top_view_looks_down_from_above_and_ahead_of_the_car()
     {
@@ -310,7 +368,18 @@ public sealed class VehicleCameraTests : IDisposable
         f.Test.Step(2);
         Assert.Null(rig.Transform.Parent);
         Assert.NotNull(rig.playerRigid);
+
+        // The body interpolates, which is what the hood view's shake fix works on.
+        Assert.Equal(RigidbodyInterpolation.Interpolate, rig.playerRigid!.Interpolation);
         Assert.IsType<VehicleCameraController>(rig.DriftCamera);
         Assert.True(rig.Transform.Position.Z < model.Transform.Position.Z - 3f);
+    }
+
+    /// <summary>The car body's interpolation as each physics step begins.</summary>
+    private sealed class InterpolationLog : Component
+    {
+        public List<RigidbodyInterpolation> Steps { get; } = new();
+
+        protected override void FixedUpdate() => Steps.Add(GetComponent<Rigidbody>()!.Interpolation);
     }
 }

@@ -311,6 +311,11 @@ public static class TrackScene
             cd.interval = 1f;
         }
 
+        // Each count ends on its event's display; already up in the mode it belongs to, it is
+        // brought up at the GO when the mode showed none.
+        countdownRace.timeDisplay = display.GameObject;
+        countdownDrift.timeDisplay = driftClock.GameObject;
+
         var starter = scene.Create<RaceStarter>("RaceStarter");
         starter.countdownRace = countdownRace;
         starter.countdownDrift = countdownDrift;
