@@ -234,6 +234,9 @@ public class DrivetrainTests
         static string Drive()
         {
             var f = new VehicleFixture();
+
+            // The physics' own state is compared, not the pose drawn between two steps.
+            f.Body.Interpolation = RigidbodyInterpolation.None;
             var rng = new Random(7);
             for (var i = 0; i < 2000; i++)
             {
