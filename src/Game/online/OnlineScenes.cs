@@ -120,12 +120,33 @@ public static class OnlineScenes
         Button(error.GameObject, "TryAgain", "TRY AGAIN", Anchor.Bottom, 0, -30, 320, 76, size: 30).Bind(m, nameof(AccountManiger.OnClickLogInTRY_AGAIN));
         error.GameObject.SetActive(false);
 
+        BuildNoInternet(root.GameObject);
+
         var fade = Screen(scene, "blackfade", Color.Black);
         fade.Order = 100;
         m.blackfade = fade.GameObject;
 
         managerObject.SetActive(true);
         return m;
+    }
+
+    /// <summary>
+    /// The no-connection notice: a strip between the title and the account panels, so the skip and
+    /// start buttons stay free and the game can be played offline. Checked once when the scene opens.
+    /// </summary>
+    public static nointernet BuildNoInternet(GameObject parent)
+    {
+        var check = parent.CreateChild("nointernet").AddComponent<nointernet>();
+        check.checkOnOpen = true;
+        var panel = Panel(parent, "NoInternetPanel", Anchor.Top, 0, 158, 1400, 108, new Color(78, 52, 18, 240));
+        Text(panel.GameObject, "Header", "NO INTERNET CONNECTION", Anchor.TopLeft, 30, 10, 1050, 40, 30, color: new Color(255, 200, 120));
+        Text(panel.GameObject, "Text", "Leaderboards, your account and online rooms need a connection. You can still play without one.", Anchor.TopLeft, 30, 50, 1050, 48, 24);
+        Button(panel.GameObject, "CheckConnection", "TRY AGAIN", Anchor.Right, -24, 0, 260, 72, size: 28).Bind(check, nameof(nointernet.internet));
+        check.panel = panel.GameObject;
+
+        // Hidden until a check fails, so a working connection never flashes the notice.
+        panel.GameObject.SetActive(false);
+        return check;
     }
 
     /// <summary>The leaderboard screen: one button per event, the two pages and the close control.</summary>

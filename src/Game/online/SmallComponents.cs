@@ -15,6 +15,17 @@ public sealed class nointernet : Component
 
     public GameObject? panel;
 
+    /// <summary>Checks once when the scene opens, not only when asked.</summary>
+    public bool checkOnOpen;
+
+    protected override void Start()
+    {
+        if (checkOnOpen)
+        {
+            internet();
+        }
+    }
+
     public void internet()
     {
         var probe = Services.TryGet<IConnectivityProbe>();
