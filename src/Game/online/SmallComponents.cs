@@ -63,6 +63,9 @@ public sealed class nointernet : Component
 /// <summary>The name-entry panel: its confirm button shows only while a name is typed.</summary>
 public sealed class nickname : Component
 {
+    /// <summary>Prefs key of the typed name.</summary>
+    public const string PlayerNameKey = "PLayerName";
+
     public InputField? PlayerNameInput;
     public string PlayerName = string.Empty;
     public int saved;
@@ -81,7 +84,7 @@ public sealed class nickname : Component
         saved = 1;
         prefs.SetInt("saved", 1);
         PlayerName = text;
-        prefs.SetString("PLayerName", text);
+        prefs.SetString(PlayerNameKey, text);
         nick?.SetActive(false);
     }
 }
