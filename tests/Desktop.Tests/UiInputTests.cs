@@ -37,7 +37,7 @@ public sealed class UiInputTests
     }
 
     [Fact]
-    public void A_panel_drawn_over_a_button_takes_the_click_and_a_clear_one_does_not()
+    public void A_panel_drawn_over_a_button_takes_the_click_and_a_clear_or_see_through_one_does_not()
     {
         var clicks = 0;
         Image? cover = null;
@@ -51,16 +51,22 @@ public sealed class UiInputTests
         Click(new Vector2(150, 120));
         Assert.Equal(0, clicks);
 
-        cover!.Color = Color.Clear;
+        // A visible picture that only informs (a name tag) lets the click through.
+        cover!.RaycastTarget = false;
         Click(new Vector2(150, 120));
         Assert.Equal(1, clicks);
+
+        cover.RaycastTarget = true;
+        cover.Color = Color.Clear;
+        Click(new Vector2(150, 120));
+        Assert.Equal(2, clicks);
 
         // A disabled button neither clicks nor lets the click through.
         cover.GameObject.SetActive(false);
         var button = t.Scene.Find("B")!.GetComponent<Button>()!;
         button.Interactable = false;
         Click(new Vector2(150, 120));
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public static class UiTree
         return items;
     }
 
-    /// <summary>The element the pointer is over: the topmost interactable control, unless a visible panel covers it.</summary>
+    /// <summary>The element the pointer is over: the topmost interactable control, unless a visible panel that catches the pointer covers it.</summary>
     public static Selectable? HitTest(IReadOnlyList<UiItem> items, System.Numerics.Vector2 point)
     {
         for (var i = items.Count - 1; i >= 0; i--)
@@ -49,7 +49,7 @@ public static class UiTree
                 return null;
             }
 
-            if (e is Image img && img.Color.A > 0)
+            if (e is Image img && img.Color.A > 0 && img.RaycastTarget)
             {
                 return null;
             }

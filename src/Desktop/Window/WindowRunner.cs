@@ -214,6 +214,7 @@ public static class WindowRunner
 
                 var w = Raylib.GetScreenWidth();
                 var h = Raylib.GetScreenHeight();
+                settings.ScreenAspect = (float)w / Math.Max(1, h);
 
                 // Runs for a set number of frames step a fixed clock, so a picture or a test sees the same game time on any machine.
                 var dt = opts.Frames is null ? Raylib.GetFrameTime() : FixedStep;

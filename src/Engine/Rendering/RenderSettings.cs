@@ -9,6 +9,7 @@ public sealed class RenderSettings
 {
     private int antiAliasing = 1;
     private float renderScale = 1f;
+    private float screenAspect = 16f / 9f;
 
     /// <summary>Frames per second the window aims for; 0 or less runs as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -42,6 +43,13 @@ public sealed class RenderSettings
     public bool ColorAdjustments { get; set; }
 
     public bool WhiteBalance { get; set; }
+
+    /// <summary>Width over height of the window the picture goes to, kept up to date by the window; 16:9 without one.</summary>
+    public float ScreenAspect
+    {
+        get => screenAspect;
+        set => screenAspect = float.IsFinite(value) && value > 0 ? value : 16f / 9f;
+    }
 
     public static RenderSettings Of(GameHost host)
     {

@@ -124,4 +124,7 @@ public class Image : UIElement
 
     /// <summary>0 to 1: the share drawn from the left, for bars.</summary>
     public float FillAmount { get; set; } = 1f;
+
+    /// <summary>Whether it catches the pointer and covers what is below it; off for pictures that only inform, like a tag over the 3D view.</summary>
+    public bool RaycastTarget { get; set; } = true;
 }

@@ -18,11 +18,15 @@ public static class OnlineScenes
     public const string AccountName = "Account";
     public const int AccountNumber = 47;
 
+    /// <summary>Longest name the name-entry panel takes: it has to fit the tag above a car.</summary>
+    public const int PlayerNameLimit = 16;
+
     /// <summary>Where the title scene's skip and tutorial buttons lead: the first (test) drive.</summary>
     public const string FirstDriveScene = SceneNumbers.ScotlandName;
 
     public static void Register(CrestlineGame game)
     {
+        NameTags.Install();
         var scenes = game.Host.Scenes;
         scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, scene => BuildStart(scene));
         scenes.Register(LeaderboardsName, LeaderboardsNumber, scene =>
@@ -120,12 +124,33 @@ public static class OnlineScenes
         Button(error.GameObject, "TryAgain", "TRY AGAIN", Anchor.Bottom, 0, -30, 320, 76, size: 30).Bind(m, nameof(AccountManiger.OnClickLogInTRY_AGAIN));
         error.GameObject.SetActive(false);
 
+        BuildNoInternet(root.GameObject);
+
         var fade = Screen(scene, "blackfade", Color.Black);
         fade.Order = 100;
         m.blackfade = fade.GameObject;
 
         managerObject.SetActive(true);
         return m;
+    }
+
+    /// <summary>
+    /// The no-connection notice: a strip between the title and the account panels, so the skip and
+    /// start buttons stay free and the game can be played offline. Checked once when the scene opens.
+    /// </summary>
+    public static nointernet BuildNoInternet(GameObject parent)
+    {
+        var check = parent.CreateChild("nointernet").AddComponent<nointernet>();
+        check.checkOnOpen = true;
+        var panel = Panel(parent, "NoInternetPanel", Anchor.Top, 0, 158, 1400, 108, new Color(78, 52, 18, 240));
+        Text(panel.GameObject, "Header", "NO INTERNET CONNECTION", Anchor.TopLeft, 30, 10, 1050, 40, 30, color: new Color(255, 200, 120));
+        Text(panel.GameObject, "Text", "Leaderboards, your account and online rooms need a connection. You can still play without one.", Anchor.TopLeft, 30, 50, 1050, 48, 24);
+        Button(panel.GameObject, "CheckConnection", "TRY AGAIN", Anchor.Right, -24, 0, 260, 72, size: 28).Bind(check, nameof(nointernet.internet));
+        check.panel = panel.GameObject;
+
+        // Hidden until a check fails, so a working connection never flashes the notice.
+        panel.GameObject.SetActive(false);
+        return check;
     }
 
     /// <summary>The leaderboard screen: one button per event, the two pages and the close control.</summary>
@@ -192,8 +217,55 @@ public static class OnlineScenes
         var delete = Button(parent, "DeletePlayer", "DELETE ACCOUNT", Anchor.TopLeft, 60, 320, 380, 76, size: 28);
         delete.Color = new Color(150, 40, 40);
         delete.Bind(data, nameof(AccountData.DeletePlayer));
+        BuildPlayerName(parent);
         holder.SetActive(true);
         return data;
+    }
+
+    /// <summary>
+    /// The name other drivers see above the player's car: the stored name beside the account's own
+    /// rows, and a name-entry panel over the screen, opened pre-filled with the stored name.
+    /// </summary>
+    public static nickname BuildPlayerName(GameObject parent)
+    {
+        var prefs = parent.Host.Services.TryGet<Core.Prefs>();
+        string Stored() => prefs?.GetString(nickname.PlayerNameKey, string.Empty) ?? string.Empty;
+        string Shown() => Stored() is { Length: > 0 } n ? n : "not set";
+
+        Text(parent, "PlayerNameHeader", "Name in online rooms:", Anchor.TopLeft, 1000, 160, 860, 50, 34);
+        var current = Text(parent, "PlayerName", Shown(), Anchor.TopLeft, 1000, 230, 860, 50, 34, color: AccentColor);
+        current.RichText = false;
+
+        var holder = parent.CreateChild("nickname");
+        holder.SetActive(false);
+        var n = holder.AddComponent<nickname>();
+
+        // Over the whole screen, so the controls under it wait until the panel is closed.
+        var cover = Panel(parent, "nick", Anchor.Stretch, 0, 0, 0, 0, new Color(8, 10, 14, 200));
+        cover.Order = 10;
+        n.nick = cover.GameObject;
+        var box = Panel(cover.GameObject, "Box", Anchor.Center, 0, 70, 900, 380, new Color(30, 36, 48));
+        Text(box.GameObject, "Header", "YOUR NAME IN ONLINE ROOMS", Anchor.Top, 0, 24, 820, 60, 40, TextAlign.Center);
+        Text(box.GameObject, "Hint", "Kept on this device for the online rooms.", Anchor.Top, 0, 90, 820, 40, 26, TextAlign.Center, new Color(190, 198, 212));
+        n.PlayerNameInput = Input(box.GameObject, "PlayerNameInput", "Name", Anchor.Top, 0, 160, 700, 64, limit: PlayerNameLimit);
+        var set = Button(box.GameObject, "setbutton", "SET", Anchor.Bottom, -180, -36, 320, 76, size: 32);
+        set.Color = AccentColor;
+        set.Bind(n, nameof(nickname.set)).OnClick(() => current.Text = Shown(), "ShowPlayerName");
+        n.setbutton = set.GameObject;
+        Button(box.GameObject, "CancelPlayerName", "CANCEL", Anchor.Bottom, 180, -36, 320, 76, () => cover.GameObject.SetActive(false), 28);
+        cover.GameObject.SetActive(false);
+
+        Button(parent, "ChangePlayerName", "CHANGE NAME", Anchor.TopLeft, 1000, 320, 380, 76, () =>
+        {
+            // Opened fresh each time: what was typed and cancelled is not kept.
+            n.PlayerNameInput.Text = Stored();
+            cover.GameObject.SetActive(true);
+        }, 28);
+
+        n.PlayerName = Stored();
+        n.PlayerNameInput.Text = n.PlayerName;
+        holder.SetActive(true);
+        return n;
     }
 
     private static InputField Bind(InputField field, Action<string> handler)

@@ -15,6 +15,17 @@ public sealed class nointernet : Component
 
     public GameObject? panel;
 
+    /// <summary>Checks once when the scene opens, not only when asked.</summary>
+    public bool checkOnOpen;
+
+    protected override void Start()
+    {
+        if (checkOnOpen)
+        {
+            internet();
+        }
+    }
+
     public void internet()
     {
         var probe = Services.TryGet<IConnectivityProbe>();
@@ -52,6 +63,9 @@ public sealed class nointernet : Component
 /// <summary>The name-entry panel: its confirm button shows only while a name is typed.</summary>
 public sealed class nickname : Component
 {
+    /// <summary>Prefs key of the typed name.</summary>
+    public const string PlayerNameKey = "PLayerName";
+
     public InputField? PlayerNameInput;
     public string PlayerName = string.Empty;
     public int saved;
@@ -70,7 +84,7 @@ public sealed class nickname : Component
         saved = 1;
         prefs.SetInt("saved", 1);
         PlayerName = text;
-        prefs.SetString("PLayerName", text);
+        prefs.SetString(PlayerNameKey, text);
         nick?.SetActive(false);
     }
 }

@@ -298,4 +298,60 @@ public sealed class SmallComponentTests : IDisposable
         f.Test.Run(3.1f);
         Assert.Equal(shownAfter, tag.NameTagObject.ActiveSelf);
     }
+
+    private void OpenAccountScreen()
+    {
+        f.Host.Scenes.Register(Game.Online.OnlineScenes.AccountName, Game.Online.OnlineScenes.AccountNumber, s => Game.Online.OnlineScenes.BuildAccount(s.Create<Engine.UI.UIElement>("Root").GameObject));
+        f.Host.Scenes.LoadScene(Game.Online.OnlineScenes.AccountName);
+        f.Test.Step();
+        f.Settle();
+    }
+
+    [Fact]
+    public void The_account_screen_sets_the_online_name_from_a_panel_opened_with_the_stored_name()
+    {
+        f.Stores.Prefs.SetString("PLayerName", "Rider");
+        OpenAccountScreen();
+        Assert.Equal("Rider", f.Find("PlayerName").GetComponent<Engine.UI.Label>()!.Text);
+        Assert.False(f.Shown("nick"));
+
+        f.Click("ChangePlayerName");
+        f.Test.Step();
+        Assert.True(f.Shown("nick"));
+        Assert.Equal("Rider", f.Find("PlayerNameInput").GetComponent<Engine.UI.InputField>()!.Text);
+        Assert.True(f.Shown("setbutton"));
+
+        f.Type("PlayerNameInput", string.Empty);
+        f.Test.Step();
+        Assert.False(f.Shown("setbutton"));
+
+        f.Type("PlayerNameInput", "Speedy");
+        f.Test.Step();
+        f.Click("setbutton");
+        Assert.Equal("Speedy", f.Stores.Prefs.GetString("PLayerName"));
+        Assert.Equal(1, f.Stores.Prefs.GetInt("saved"));
+        Assert.False(f.Shown("nick"));
+        Assert.Equal("Speedy", f.Find("PlayerName").GetComponent<Engine.UI.Label>()!.Text);
+
+        // Typed and cancelled: nothing is stored, and the panel opens with the stored name again.
+        f.Click("ChangePlayerName");
+        f.Type("PlayerNameInput", "Other");
+        f.Click("CancelPlayerName");
+        Assert.False(f.Shown("nick"));
+        Assert.Equal("Speedy", f.Stores.Prefs.GetString("PLayerName"));
+        f.Click("ChangePlayerName");
+        Assert.Equal("Speedy", f.Find("PlayerNameInput").GetComponent<Engine.UI.InputField>()!.Text);
+    }
+
+    [Fact]
+    public void Without_a_stored_name_the_account_screen_says_so_and_the_panel_opens_empty()
+    {
+        OpenAccountScreen();
+        Assert.Equal("not set", f.Find("PlayerName").GetComponent<Engine.UI.Label>()!.Text);
+        f.Click("ChangePlayerName");
+        f.Test.Step();
+        Assert.Equal(string.Empty, f.Find("PlayerNameInput").GetComponent<Engine.UI.InputField>()!.Text);
+        Assert.False(f.Shown("setbutton"));
+        Assert.False(f.Stores.Prefs.HasKey("saved"));
+    }
 }

@@ -307,4 +307,57 @@ public sealed class TitleSceneTests : IDisposable
         Assert.True(f.Credentials.HasKey(AccountManiger.EmailKey));
         Assert.Equal(1, f.SaveFile.LoadInt("loged"));
     }
+
+    [Theory]
+    [InlineData(null, false, "conrcted")]
+    [InlineData("No such host is known. (www.example.com:443)", true, "notconnected")]
+    public void Opening_the_title_scene_checks_the_connection_once_and_shows_the_notice_only_when_it_fails(string? error, bool shown, string logged)
+    {
+        f.Probe.NextError = error;
+        f.StartTitle();
+        Assert.Equal(Platform.BackendSettings.DefaultProbeUrl, f.Probe.Requested.Single());
+        Assert.Equal(shown, f.Shown("NoInternetPanel"));
+        Assert.True(f.Host.Log.Contains(logged));
+    }
+
+    [Fact]
+    public void Try_again_checks_once_more_and_the_notice_goes_when_the_connection_is_back()
+    {
+        f.Probe.NextError = "Connection refused";
+        f.StartTitle();
+        f.Test.Run(3.1f); // past the black cover
+        Assert.True(f.Shown("NoInternetPanel"));
+
+        f.Click("CheckConnection");
+        f.Settle();
+        Assert.Equal(2, f.Probe.Requested.Count);
+        Assert.True(f.Shown("NoInternetPanel"));
+
+        f.Probe.NextError = null;
+        f.Click("CheckConnection");
+        f.Settle();
+        Assert.Equal(3, f.Probe.Requested.Count);
+        Assert.False(f.Shown("NoInternetPanel"));
+    }
+
+    [Fact]
+    public void Without_a_connection_the_notice_covers_none_of_the_controls_and_the_game_can_be_played_offline()
+    {
+        f.Probe.NextError = "Network is unreachable";
+        f.StartTitle();
+        f.Test.Run(3.1f);
+        Assert.True(f.Shown("NoInternetPanel"));
+        var notice = f.Find("NoInternetPanel").GetComponent<Image>()!.ScreenRect;
+        foreach (var name in new[] { "Title", "CombinedPanel", "StartButton", "StartTutorial", "ResetTutorial", "SkipButton", "SkipButton2x", "ErrorPanel" })
+        {
+            var r = f.Find(name).GetComponent<UIElement>()!.ScreenRect;
+            var apart = r.X >= notice.X + notice.Width || notice.X >= r.X + r.Width || r.Y >= notice.Y + notice.Height || notice.Y >= r.Y + r.Height;
+            Assert.True(apart, $"{name} {r} lies under the notice {notice}");
+        }
+
+        f.Click("SkipButton");
+        f.Test.Run(1f);
+        Assert.Equal(OnlineScenes.FirstDriveScene, f.Host.Scenes.Active.Name);
+        Assert.Equal(1, f.SaveFile.LoadInt("skip"));
+    }
 }
