@@ -174,10 +174,12 @@ public sealed class SecretServiceStoreTests : IDisposable
     [InlineData("hang", "did not answer within")]
     public void A_key_ring_that_goes_wrong_after_start_reads_as_no_saved_login_and_is_logged(string mode, string logged)
     {
-        var store = tool.Store(timeoutSeconds: 0.5);
+        // Only the hang gets a short limit; a loaded test machine must not turn the others into hangs.
+        var limit = mode == "hang" ? 0.5 : 10;
+        var store = tool.Store();
         Assert.Null(store.CheckAvailable());
         store.SetString("USER_EMAIL", Email);
-        var fresh = tool.Store(timeoutSeconds: 0.5);
+        var fresh = tool.Store(timeoutSeconds: limit);
         tool.Mode = mode;
 
         Assert.False(fresh.HasKey("USER_EMAIL"));
@@ -223,7 +225,7 @@ public sealed class CredentialStoreChooserTests : IDisposable
             tool.Mode = problem;
         }
 
-        var chosen = CredentialStoreChooser.Choose(tool.DataFolder, tool.Log, fake.Store(bus: problem != "no bus", timeoutSeconds: 0.5));
+        var chosen = CredentialStoreChooser.Choose(tool.DataFolder, tool.Log, fake.Store(bus: problem != "no bus", timeoutSeconds: problem == "hang" ? 0.5 : 10));
 
         var file = Assert.IsType<FileCredentialStore>(chosen);
         Assert.Equal("rider@example.com", file.GetString("USER_EMAIL"));
@@ -367,5 +369,89 @@ public sealed class DpapiCredentialStoreTests : IDisposable
         Assert.Equal("rider@example.com", chosen.GetString("USER_EMAIL"));
         Assert.False(File.Exists(old.DataPath));
         Assert.False(File.Exists(old.KeyPath));
+    }
+}
+
+public sealed class KeychainStoreTests : IDisposable
+{
+    // A fake `security` that, like the real one with -i, reads its commands from stdin and prompts on stdout.
+    private const string Script = """
+        #!/bin/sh
+        dir=$(dirname "$0")
+        { printf 'CALL'; for a in "$@"; do printf ' <%s>' "$a"; done; printf '\n'; } >> "$dir/argv.log"
+        [ "$1" = "-i" ] || { echo "usage: security -i" >&2; exit 2; }
+        mkdir -p "$dir/vault"
+        printf 'security> '
+        while read -r cmd rest; do
+          acct=""; pw=""
+          set -- $rest
+          while [ $# -gt 0 ]; do
+            case "$1" in
+              -a) acct=$2; shift 2;;
+              -s) shift 2;;
+              -w) if [ $# -gt 1 ]; then pw=$2; shift 2; else shift; fi;;
+              *) shift;;
+            esac
+          done
+          f="$dir/vault/$acct"
+          case "$cmd" in
+            add-generic-password) printf '%s' "$pw" > "$f";;
+            find-generic-password) if [ -f "$f" ]; then cat "$f"; echo; else echo "security: SecKeychainSearchCopyNext: The specified item could not be found in the keychain." >&2; fi;;
+            delete-generic-password) if [ -f "$f" ]; then rm "$f"; else echo "security: SecKeychainSearchCopyNext: The specified item could not be found in the keychain." >&2; fi;;
+          esac
+          printf 'security> '
+        done
+        """;
+
+    private const string Password = "pa ss'\"$(touch pwned)`id`;\\ é✓";
+    private readonly TempDir dir = new();
+
+    public KeychainStoreTests()
+    {
+        Bin = Path.Combine(dir.Path, "bin");
+        Directory.CreateDirectory(Bin);
+        if (!OperatingSystem.IsWindows())
+        {
+            var path = Path.Combine(Bin, "security");
+            File.WriteAllText(path, Script.Replace("\r\n", "\n", StringComparison.Ordinal) + "\n");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private string Bin { get; }
+
+    public void Dispose() => dir.Dispose();
+
+    private KeychainCredentialStore Store() => new(null, name => name == "PATH" ? Bin : null);
+
+    [UnixFact]
+    public void The_password_goes_to_the_keychain_on_standard_input_and_reads_back()
+    {
+        var store = Store();
+        Assert.Null(store.CheckAvailable());
+        Assert.False(File.Exists(Path.Combine(Bin, "vault", "availability-check")));
+
+        store.SetString("USER_PASSWORD", Password);
+        var fresh = Store();
+        Assert.Equal(Password, fresh.GetString("USER_PASSWORD"));
+        Assert.False(fresh.HasKey("USER_EMAIL"));
+
+        fresh.DeleteKey("USER_PASSWORD");
+        Assert.False(Store().HasKey("USER_PASSWORD"));
+
+        // The tool only ever saw "-i" as its arguments.
+        var calls = File.ReadAllLines(Path.Combine(Bin, "argv.log"));
+        Assert.All(calls, c => Assert.Equal("CALL <-i>", c));
+        Assert.False(File.Exists(Path.Combine(Bin, "pwned")));
+    }
+
+    [UnixFact]
+    public void Without_a_working_security_command_the_chooser_keeps_the_file()
+    {
+        File.Delete(Path.Combine(Bin, "security"));
+        var log = new EngineLog();
+        var chosen = CredentialStoreChooser.Choose(Path.Combine(dir.Path, "credentials"), log, Store());
+        Assert.IsType<FileCredentialStore>(chosen);
+        Assert.True(log.Contains("the macOS keychain cannot be used (the security command is missing)", LogLevel.Warning));
     }
 }
