@@ -112,8 +112,11 @@ public sealed class SecretToolCredentialStore : OsCredentialStore
 
     private static string[] Attributes(string key) => ["application", Application, "key", key];
 
+    // The tool already names itself at the start of its messages.
     private static string Failure(ToolResult r) =>
-        r.ErrorLine.Length > 0 ? $"secret-tool: {r.ErrorLine}" : $"secret-tool exited with {r.ExitCode}";
+        r.ErrorLine.Length == 0 ? $"secret-tool exited with {r.ExitCode}"
+        : r.ErrorLine.StartsWith(ToolName + ":", StringComparison.Ordinal) ? r.ErrorLine
+        : $"{ToolName}: {r.ErrorLine}";
 
     private ToolResult? Run(string[] args, string? input, out string? problem)
     {

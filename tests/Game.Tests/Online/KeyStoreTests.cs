@@ -38,7 +38,7 @@ public sealed class WindowsFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// A fake <c>secret-tool</c> first on the store's PATH: it logs every argument list it gets to argv.log and
+/// A fake <c>secret-tool</c>, the only thing on the store's PATH: it logs every argument list it gets to argv.log and
 /// keeps items as files under vault/. Writing "hang", "garbage", "fail" or "fail-store-KEY" to its mode
 /// file makes it misbehave the way a real key ring can.
 /// </summary>
@@ -106,7 +106,8 @@ public sealed class FakeSecretTool : IDisposable
     public SecretToolCredentialStore Store(bool bus = true, double timeoutSeconds = 10) =>
         new(Log, name => name switch
         {
-            "PATH" => Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+            // Only the fake's folder: a real secret-tool on the machine must never be reached from a test.
+            "PATH" => Bin,
             "DBUS_SESSION_BUS_ADDRESS" => bus ? "unix:path=/nonexistent/bus" : null,
             _ => null,
         }, TimeSpan.FromSeconds(timeoutSeconds));
