@@ -27,7 +27,7 @@ public static class GameBackendFactory
         var dataDir = options.DataDir ?? GameOptions.DefaultDataDir();
         if (host.Services.TryGet<ICredentialStore>() is null)
         {
-            host.Services.Set<ICredentialStore>(new FileCredentialStore(Path.Combine(dataDir, "credentials"), host.Log));
+            host.Services.Set<ICredentialStore>(CredentialStoreChooser.Choose(Path.Combine(dataDir, "credentials"), host.Log));
         }
 
         if (host.Services.TryGet<IConnectivityProbe>() is null)

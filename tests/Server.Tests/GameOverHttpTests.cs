@@ -38,6 +38,10 @@ public sealed class GameOverHttpTests : IAsyncLifetime
             Test.Host.Services.Set(stores);
             Test.Host.Services.Set(stores.Prefs);
             Test.Host.AddSystem(stores);
+
+            // Set before Install so a run never touches the developer's own key ring.
+            Credentials = new FileCredentialStore(Path.Combine(dataDir, "credentials"), Test.Host.Log);
+            Test.Host.Services.Set<ICredentialStore>(Credentials);
             Client = GameBackendFactory.Install(new GameOptions { DataDir = dataDir, ServerUrl = server.ToString() }, Test.Host);
             Test.Host.Scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, s => Manager = OnlineScenes.BuildStart(s));
         }
@@ -47,6 +51,8 @@ public sealed class GameOverHttpTests : IAsyncLifetime
         public GameStores Stores { get; }
 
         public GameBackendClient Client { get; }
+
+        public FileCredentialStore Credentials { get; }
 
         public AccountManiger Manager { get; private set; } = null!;
 
@@ -139,6 +145,7 @@ public sealed class GameOverHttpTests : IAsyncLifetime
         Assert.Equal(1, game.Stores.SaveFile.LoadInt("driftACH_medal"));
         Assert.Equal("Speedy", game.Stores.Open(AccountManiger.UserNameFile).LoadString(AccountManiger.UserNameKey));
         Assert.True(game.Client.IsLoggedIn);
-        Assert.IsType<FileCredentialStore>(game.Test.Host.Services.Get<ICredentialStore>());
+        Assert.Same(game.Credentials, game.Test.Host.Services.Get<ICredentialStore>());
+        Assert.Equal("rider@example.com", game.Credentials.GetString(AccountManiger.EmailKey));
     }
 }

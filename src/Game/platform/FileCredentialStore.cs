@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -6,40 +7,81 @@ using Crestline.Engine;
 namespace Crestline.Game.Platform;
 
 /// <summary>
-/// Credentials in a file only the user can read, encrypted with AES-GCM under a random key made at
-/// install and kept in a second user-only file. A copied credentials file alone reveals nothing;
-/// a damaged one is set aside and logged, and the player simply logs in by hand again.
+/// Credentials in a file only the user can read, sealed by an <see cref="ICredentialSealer"/>: by default
+/// AES-GCM under a random key made at install and kept in a second user-only file, on Windows DPAPI for
+/// the current user. A copied credentials file alone reveals nothing; a damaged one is set aside and
+/// logged, and the player simply logs in by hand again.
 /// </summary>
-public sealed class FileCredentialStore : ICredentialStore
+public sealed class FileCredentialStore : IPlatformCredentialStore
 {
-    private const string KeyFileName = "install.key";
-    private const string DataFileName = "credentials.bin";
-    private const int NonceSize = 12;
-    private const int TagSize = 16;
-
     private readonly EngineLog? log;
+    private readonly ICredentialSealer sealer;
     private Dictionary<string, string>? values;
 
     public FileCredentialStore(string folder, EngineLog? log = null)
+        : this(folder, log, new InstallKeySealer(folder))
+    {
+    }
+
+    private FileCredentialStore(string folder, EngineLog? log, ICredentialSealer sealer)
     {
         Folder = folder;
         this.log = log;
+        this.sealer = sealer;
     }
 
     public string Folder { get; }
 
-    public string KeyPath => Path.Combine(Folder, KeyFileName);
+    /// <summary>The per-install key file (used by the default sealer only).</summary>
+    public string KeyPath => Path.Combine(Folder, InstallKeySealer.KeyFileName);
 
-    public string DataPath => Path.Combine(Folder, DataFileName);
+    public string DataPath => Path.Combine(Folder, sealer.DataFileName);
+
+    /// <summary>True when a credentials file is on disk, whether or not it opens.</summary>
+    public bool HasFile => File.Exists(DataPath);
+
+    /// <summary>The keys held, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys => Values.Keys;
+
+    /// <summary>A store in the same folder whose file is protected by DPAPI for the current Windows user.</summary>
+    [SupportedOSPlatform("windows")]
+    public static FileCredentialStore WithDpapi(string folder, EngineLog? log = null) => new(folder, log, new DpapiSealer());
+
+    public string Name => sealer.Name;
+
+    /// <summary>Null when the sealer seals and opens here (DPAPI can be refused by policy or a roaming profile).</summary>
+    public string? CheckAvailable()
+    {
+        try
+        {
+            var probe = Encoding.UTF8.GetBytes("availability-check");
+            return sealer.Open(sealer.Seal(probe)).AsSpan().SequenceEqual(probe) ? null : "a test value did not open again";
+        }
+        catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    public KeyLookup LookupFresh(string key, out string value)
+    {
+        values = null;
+        var found = Values.TryGetValue(key, out var v);
+        value = v ?? string.Empty;
+        return found ? KeyLookup.Found : KeyLookup.Missing;
+    }
+
     public string GetString(string key, string fallback = "") => Values.TryGetValue(key, out var v) ? v : fallback;
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => TrySetString(key, value);
+
+    /// <summary>Like <see cref="SetString"/>; false (and logged) when the file could not be written.</summary>
+    public bool TrySetString(string key, string value)
     {
         Values[key] = value ?? string.Empty;
-        Save();
+        return Save();
     }
 
     public void DeleteKey(string key)
@@ -47,6 +89,23 @@ public sealed class FileCredentialStore : ICredentialStore
         if (Values.Remove(key))
         {
             Save();
+        }
+    }
+
+    /// <summary>Removes the credentials file and whatever key the sealer keeps beside it.</summary>
+    public bool DeleteFiles()
+    {
+        try
+        {
+            File.Delete(DataPath);
+            sealer.Forget();
+            values = new Dictionary<string, string>(StringComparer.Ordinal);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Old stored login file could not be removed: {ex.Message}");
+            return false;
         }
     }
 
@@ -61,23 +120,15 @@ public sealed class FileCredentialStore : ICredentialStore
 
         try
         {
-            var key = ReadKey(create: false) ?? throw new CryptographicException("the install key is missing");
-            var blob = File.ReadAllBytes(DataPath);
-            if (blob.Length < NonceSize + TagSize)
+            var plain = sealer.Open(File.ReadAllBytes(DataPath));
+            try
             {
-                throw new CryptographicException("the file is too short");
+                return JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? new Dictionary<string, string>(StringComparer.Ordinal);
             }
-
-            var nonce = blob.AsSpan(0, NonceSize);
-            var tag = blob.AsSpan(NonceSize, TagSize);
-            var cipher = blob.AsSpan(NonceSize + TagSize);
-            var plain = new byte[cipher.Length];
-            using (var aes = new AesGcm(key, TagSize))
+            finally
             {
-                aes.Decrypt(nonce, cipher, tag, plain);
+                CryptographicOperations.ZeroMemory(plain);
             }
-
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? new Dictionary<string, string>(StringComparer.Ordinal);
         }
         catch (Exception ex) when (ex is CryptographicException or IOException or JsonException or UnauthorizedAccessException)
         {
@@ -95,72 +146,41 @@ public sealed class FileCredentialStore : ICredentialStore
         }
     }
 
-    private void Save()
+    private bool Save()
     {
         try
         {
-            EnsureFolder();
-            var key = ReadKey(create: true)!;
+            EnsureUserFolder(Folder);
             var plain = JsonSerializer.SerializeToUtf8Bytes(values);
-            var blob = new byte[NonceSize + TagSize + plain.Length];
-            RandomNumberGenerator.Fill(blob.AsSpan(0, NonceSize));
-            using (var aes = new AesGcm(key, TagSize))
-            {
-                aes.Encrypt(blob.AsSpan(0, NonceSize), plain, blob.AsSpan(NonceSize + TagSize), blob.AsSpan(NonceSize, TagSize));
-            }
-
+            var blob = sealer.Seal(plain);
             CryptographicOperations.ZeroMemory(plain);
             WriteUserOnly(DataPath, blob);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {
             log?.Error($"Stored login could not be saved: {ex.Message}");
+            return false;
         }
     }
 
-    private byte[]? ReadKey(bool create)
-    {
-        if (File.Exists(KeyPath))
-        {
-            var k = File.ReadAllBytes(KeyPath);
-            if (k.Length == 32)
-            {
-                return k;
-            }
-
-            if (!create)
-            {
-                throw new CryptographicException("the install key is damaged");
-            }
-        }
-
-        if (!create)
-        {
-            return null;
-        }
-
-        var key = RandomNumberGenerator.GetBytes(32);
-        WriteUserOnly(KeyPath, key);
-        return key;
-    }
-
-    private void EnsureFolder()
+    internal static void EnsureUserFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
-            Directory.CreateDirectory(Folder);
+            Directory.CreateDirectory(folder);
         }
         else
         {
-            Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 
     /// <summary>Temporary file created user-only (never readable by others, even briefly), flushed, then renamed over.</summary>
-    private void WriteUserOnly(string path, byte[] bytes)
+    internal static void WriteUserOnly(string path, byte[] bytes)
     {
-        EnsureFolder();
+        EnsureUserFolder(Path.GetDirectoryName(path)!);
         var tmp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
@@ -180,6 +200,120 @@ public sealed class FileCredentialStore : ICredentialStore
         }
 
         File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>Turns the credentials file's plain bytes into what is written to disk and back.</summary>
+public interface ICredentialSealer
+{
+    /// <summary>Name of the credentials file this sealer writes, so two kinds never read each other's.</summary>
+    string DataFileName { get; }
+
+    /// <summary>What the log calls a store sealed this way.</summary>
+    string Name { get; }
+
+    byte[] Seal(byte[] plain);
+
+    /// <summary>The plain bytes; throws <see cref="CryptographicException"/> when the blob does not open.</summary>
+    byte[] Open(byte[] blob);
+
+    /// <summary>Removes any key kept beside the file.</summary>
+    void Forget();
+}
+
+/// <summary>AES-GCM under a random 32-byte key made at first save and kept user-only beside the file.</summary>
+internal sealed class InstallKeySealer : ICredentialSealer
+{
+    internal const string KeyFileName = "install.key";
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private readonly string keyPath;
+
+    public InstallKeySealer(string folder) => keyPath = Path.Combine(folder, KeyFileName);
+
+    public string DataFileName => "credentials.bin";
+
+    public string Name => "an encrypted file (per-install key)";
+
+    public byte[] Seal(byte[] plain)
+    {
+        var key = ReadKey(create: true)!;
+        var blob = new byte[NonceSize + TagSize + plain.Length];
+        RandomNumberGenerator.Fill(blob.AsSpan(0, NonceSize));
+        using (var aes = new AesGcm(key, TagSize))
+        {
+            aes.Encrypt(blob.AsSpan(0, NonceSize), plain, blob.AsSpan(NonceSize + TagSize), blob.AsSpan(NonceSize, TagSize));
+        }
+
+        return blob;
+    }
+
+    public byte[] Open(byte[] blob)
+    {
+        var key = ReadKey(create: false) ?? throw new CryptographicException("the install key is missing");
+        if (blob.Length < NonceSize + TagSize)
+        {
+            throw new CryptographicException("the file is too short");
+        }
+
+        var plain = new byte[blob.Length - NonceSize - TagSize];
+        using (var aes = new AesGcm(key, TagSize))
+        {
+            aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize + TagSize), blob.AsSpan(NonceSize, TagSize), plain);
+        }
+
+        return plain;
+    }
+
+    public void Forget() => File.Delete(keyPath);
+
+    private byte[]? ReadKey(bool create)
+    {
+        if (File.Exists(keyPath))
+        {
+            var k = File.ReadAllBytes(keyPath);
+            if (k.Length == 32)
+            {
+                return k;
+            }
+
+            if (!create)
+            {
+                throw new CryptographicException("the install key is damaged");
+            }
+        }
+
+        if (!create)
+        {
+            return null;
+        }
+
+        var key = RandomNumberGenerator.GetBytes(32);
+        FileCredentialStore.WriteUserOnly(keyPath, key);
+        return key;
+    }
+}
+
+/// <summary>
+/// DPAPI for the current user: Windows holds the key under the user's logon, so no key file is kept
+/// and the file opens for nobody else, nor on another machine.
+/// </summary>
+[SupportedOSPlatform("windows")]
+internal sealed class DpapiSealer : ICredentialSealer
+{
+    // Ties the blob to this use, so another program's DPAPI blob of the same user is not taken for ours.
+    private static readonly byte[] Entropy = Encoding.UTF8.GetBytes("Crestline automatic login");
+
+    public string DataFileName => "credentials.dpapi";
+
+    public string Name => "a file protected by Windows DPAPI";
+
+    public byte[] Seal(byte[] plain) => ProtectedData.Protect(plain, Entropy, DataProtectionScope.CurrentUser);
+
+    public byte[] Open(byte[] blob) => ProtectedData.Unprotect(blob, Entropy, DataProtectionScope.CurrentUser);
+
+    public void Forget()
+    {
     }
 }
 

@@ -1,0 +1,121 @@
+using Crestline.Engine;
+
+namespace Crestline.Game.Platform;
+
+/// <summary>
+/// Picks where the automatic-login credentials live: the platform's key store when it answers, else the
+/// encrypted user-only file. A login saved in that file by an earlier version moves into the key store the
+/// first time the key store is used, so an upgrade does not log the player out.
+/// </summary>
+public static class CredentialStoreChooser
+{
+    /// <summary>The key store this OS offers, not yet checked; null where there is none.</summary>
+    public static IPlatformCredentialStore? ForThisSystem(string folder, EngineLog? log)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return FileCredentialStore.WithDpapi(folder, log);
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return new KeychainCredentialStore(log);
+        }
+
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            return new SecretToolCredentialStore(log);
+        }
+
+        return null;
+    }
+
+    public static ICredentialStore Choose(string folder, EngineLog? log) => Choose(folder, log, ForThisSystem(folder, log));
+
+    /// <summary>Checks <paramref name="platform"/> and uses it, moving an old file login in; the file store otherwise.</summary>
+    public static ICredentialStore Choose(string folder, EngineLog? log, IPlatformCredentialStore? platform)
+    {
+        var file = new FileCredentialStore(folder, log);
+        if (platform is null)
+        {
+            log?.Info($"Saved login: {file.Name} (no key store on this system)");
+            return file;
+        }
+
+        string? why;
+        try
+        {
+            why = platform.CheckAvailable();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever a key store does wrong at start, the game still starts with the file.
+            why = ex.Message;
+        }
+
+        if (why is not null)
+        {
+            log?.Warning($"Saved login: {file.Name}; {platform.Name} cannot be used ({why})");
+            return file;
+        }
+
+        log?.Info($"Saved login: {platform.Name}");
+        MoveIn(file, platform, log);
+        return platform;
+    }
+
+    /// <summary>
+    /// Copies the file's values into an empty key store, reads them back, and only then removes the file;
+    /// on any failure the file stays for the next start.
+    /// </summary>
+    private static void MoveIn(FileCredentialStore file, IPlatformCredentialStore platform, EngineLog? log)
+    {
+        if (!file.HasFile)
+        {
+            return;
+        }
+
+        var keys = file.Keys.ToArray();
+        if (keys.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var key in keys)
+        {
+            switch (platform.LookupFresh(key, out _))
+            {
+                case KeyLookup.Found:
+                    // The key store already holds a login (newer than the file's): it wins, the file stays unused.
+                    return;
+                case KeyLookup.Failed:
+                    log?.Warning($"Saved login stays in the file: {platform.Name} could not be read.");
+                    return;
+            }
+        }
+
+        var moved = new List<string>();
+        foreach (var key in keys)
+        {
+            var value = file.GetString(key);
+            if (!platform.TrySetString(key, value) || platform.LookupFresh(key, out var back) != KeyLookup.Found || back != value)
+            {
+                // Half a login in the key store would hide the whole one in the file next time.
+                foreach (var done in moved)
+                {
+                    platform.DeleteKey(done);
+                }
+
+                log?.Warning($"Saved login could not be moved into {platform.Name}; the file keeps it for now.");
+                return;
+            }
+
+            moved.Add(key);
+        }
+
+        if (file.DeleteFiles())
+        {
+            log?.Info($"Saved login moved from the file into {platform.Name}.");
+        }
+    }
+}
