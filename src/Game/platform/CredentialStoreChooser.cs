@@ -61,7 +61,7 @@ public static class CredentialStoreChooser
 
         log?.Info($"Saved login: {platform.Name}");
         MoveIn(file, platform, log);
-        return platform;
+        return new KeyStoreWithFileFallback(platform, file, log);
     }
 
     /// <summary>
@@ -117,5 +117,55 @@ public static class CredentialStoreChooser
         {
             log?.Info($"Saved login moved from the file into {platform.Name}.");
         }
+    }
+}
+
+/// <summary>
+/// The key store chosen at start, with the encrypted file behind it: a value the key store fails to keep
+/// later in the session (a ring locked since, a tool gone) is kept in the file instead, so the player is
+/// not logged out by it, and moves into the key store at a later start.
+/// </summary>
+public sealed class KeyStoreWithFileFallback : ICredentialStore
+{
+    private readonly FileCredentialStore file;
+    private readonly EngineLog? log;
+
+    public KeyStoreWithFileFallback(IPlatformCredentialStore primary, FileCredentialStore file, EngineLog? log)
+    {
+        Primary = primary;
+        this.file = file;
+        this.log = log;
+    }
+
+    public IPlatformCredentialStore Primary { get; }
+
+    public bool HasKey(string key) => Primary.HasKey(key) || file.HasKey(key);
+
+    public string GetString(string key, string fallback = "") =>
+        Primary.HasKey(key) ? Primary.GetString(key, fallback) : file.GetString(key, fallback);
+
+    public void SetString(string key, string value)
+    {
+        if (Primary.TrySetString(key, value))
+        {
+            // A copy the file took earlier would otherwise outlive the newer value.
+            if (file.HasKey(key))
+            {
+                file.DeleteKey(key);
+            }
+
+            return;
+        }
+
+        if (file.TrySetString(key, value))
+        {
+            log?.Warning($"Saved login kept in {file.Name} instead of {Primary.Name}.");
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        Primary.DeleteKey(key);
+        file.DeleteKey(key);
     }
 }

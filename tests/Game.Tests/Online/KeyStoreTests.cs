@@ -255,7 +255,7 @@ public sealed class CredentialStoreChooserTests : IDisposable
 
         var chosen = CredentialStoreChooser.Choose(tool.DataFolder, tool.Log, tool.Store());
 
-        Assert.IsType<SecretToolCredentialStore>(chosen);
+        Assert.IsType<SecretToolCredentialStore>(Assert.IsType<KeyStoreWithFileFallback>(chosen).Primary);
         Assert.Equal("secret-Pa55", chosen.GetString("USER_PASSWORD"));
         Assert.Equal("rider@example.com", tool.Store().GetString("USER_EMAIL"));
         Assert.Equal("secret-Pa55", tool.Store().GetString("USER_PASSWORD"));
@@ -282,6 +282,34 @@ public sealed class CredentialStoreChooserTests : IDisposable
         Assert.Equal("new@example.com", chosen.GetString("USER_EMAIL"));
         Assert.Equal("new@example.com", tool.Vault("USER_EMAIL"));
         Assert.Equal("old@example.com", OldFile().GetString("USER_EMAIL"));
+    }
+
+    [UnixFact]
+    public void A_save_the_key_ring_refuses_later_is_kept_in_the_file_and_moves_in_at_the_next_start()
+    {
+        var chosen = CredentialStoreChooser.Choose(tool.DataFolder, tool.Log, tool.Store());
+        chosen.SetString("USER_EMAIL", "rider@example.com");
+        tool.Mode = "fail-store-USER_PASSWORD";
+        chosen.SetString("USER_PASSWORD", "secret-Pa55");
+
+        // This session still has the whole login, the password from the file.
+        Assert.Equal("secret-Pa55", chosen.GetString("USER_PASSWORD"));
+        Assert.Null(tool.Vault("USER_PASSWORD"));
+        Assert.Equal("secret-Pa55", OldFile().GetString("USER_PASSWORD"));
+        Assert.True(tool.Log.Contains("kept in an encrypted file", LogLevel.Warning));
+
+        // The next start, with the ring answering again, reads the whole login.
+        tool.Mode = string.Empty;
+        var next = CredentialStoreChooser.Choose(tool.DataFolder, tool.Log, tool.Store());
+        Assert.Equal("rider@example.com", next.GetString("USER_EMAIL"));
+        Assert.Equal("secret-Pa55", next.GetString("USER_PASSWORD"));
+
+        // A later save that the ring keeps leaves no older copy behind, and logging out clears both.
+        next.SetString("USER_PASSWORD", "newer-Pa55");
+        Assert.Equal("newer-Pa55", tool.Vault("USER_PASSWORD"));
+        Assert.False(OldFile().HasKey("USER_PASSWORD"));
+        next.DeleteKey("USER_EMAIL");
+        Assert.False(next.HasKey("USER_EMAIL"));
     }
 
     [UnixTheory]
