@@ -31,10 +31,8 @@ internal sealed class UiRenderer : IDisposable
         if (File.Exists(regular))
         {
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 }).ToArray();
-            font = Raylib.LoadFontEx(regular, (int)FontBaseSize, codepoints, codepoints.Length);
-            bold = File.Exists(boldPath) ? Raylib.LoadFontEx(boldPath, (int)FontBaseSize, codepoints, codepoints.Length) : font;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+            font = Smooth(Raylib.LoadFontEx(regular, (int)FontBaseSize, codepoints, codepoints.Length));
+            bold = File.Exists(boldPath) ? Smooth(Raylib.LoadFontEx(boldPath, (int)FontBaseSize, codepoints, codepoints.Length)) : font;
             ownFont = true;
         }
         else
@@ -96,6 +94,19 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.UnloadTexture(tex);
             }
         }
+    }
+
+    /// <summary>
+    /// Mipmaps and trilinear filtering for a font's atlas: small text is drawn from the 64-pixel glyphs
+    /// several times smaller, and plain bilinear sampling then drops thin strokes (an "i" vanishes).
+    /// </summary>
+    private static Font Smooth(Font f)
+    {
+        var t = f.Texture;
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        f.Texture = t;
+        return f;
     }
 
     private static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
