@@ -203,8 +203,32 @@ internal static unsafe partial class RlNative
     [LibraryImport("raylib", EntryPoint = "rlDrawVertexArrayElements")]
     private static partial void DrawVertexArrayElements(int offset, int count, void* buffer);
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
-    public static partial void Flush();
+    // glFlush from the system's GL library, found once; where it cannot be found a flush is skipped
+    // (it only hands queued work to the rasteriser sooner, it changes nothing drawn).
+    private static readonly delegate* unmanaged<void> GlFlush = FindGl("glFlush");
+
+    /// <summary>Hands the GL what is queued so far (software GL starts filling pixels then).</summary>
+    public static void Flush()
+    {
+        if (GlFlush != null)
+        {
+            GlFlush();
+        }
+    }
+
+    /// <summary>Whether <see cref="FindGl"/> finds <paramref name="name"/>.</summary>
+    internal static bool HasGl(string name) => FindGl(name) != null;
+
+    /// <summary>A GL 1.x entry point, which every platform's GL library exports by name; null when there is none.</summary>
+    internal static delegate* unmanaged<void> FindGl(string name)
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn)
+            ? (delegate* unmanaged<void>)fn
+            : null;
+    }
 
     /// <summary>Draws the bound vertex array's 16-bit indexed triangles, from index <paramref name="first"/> on.</summary>
     public static void DrawElements(int indexCount, int first = 0) => DrawVertexArrayElements(first, indexCount, null);
