@@ -1,4 +1,3 @@
-using System.Reflection;
 using Crestline.Engine;
 using Crestline.Game.Core;
 using Crestline.Game.Events;
@@ -11,71 +10,9 @@ namespace Crestline.Game.Online;
 /// results and medals, so a new device shows the player's records. One restore routine per
 /// statistic; what each writes comes from <see cref="EventCatalogue"/>.
 /// </summary>
-public sealed class OnlineScoreTimeData : Component
+public sealed class OnlineScoreTimeData : StatisticFields
 {
-    // The last value received for each statistic.
-    public int ach_sprintA;
-    public int ach_sprintA_H;
-    public int ach_sprintA_r;
-    public int ach_sprintA_r_H;
-    public int ach_sprintB;
-    public int ach_sprintB_H;
-    public int ach_fullSprint;
-    public int ach_fullSprint_H;
-    public int ach_fullSprint_r;
-    public int ach_fullSprint_r_H;
-    public int ach_HillClimb;
-    public int ach_HillClimb_H;
-    public int ach_Drift;
-    public int ach_Drift_r;
-    public int ach_Drift_H;
-    public int ach_Drift_r_H;
-    public int Scot_sprintA;
-    public int Scot_sprintA_H;
-    public int Scot_sprintA_r;
-    public int Scot_sprintA_r_H;
-    public int Scot_fullCircuit;
-    public int Scot_fullCircuit_H;
-    public int Scot_fullCircuit_r;
-    public int Scot_fullCircuit_r_H;
-    public int Scot_HillClimb;
-    public int Scot_HillClimb_H;
-    public int Scot_Drift;
-    public int Scot_Drift_r;
-    public int Scot_Drift_H;
-    public int Scot_Drift_r_H;
-    public int ECR_sprintA;
-    public int ECR_sprintA_H;
-    public int ECR_sprintA_r;
-    public int ECR_sprintA_r_H;
-    public int ECR_fullCircuit;
-    public int ECR_fullCircuit_H;
-    public int ECR_fullCircuit_r;
-    public int ECR_fullCircuit_r_H;
-    public int ECR_Drift;
-    public int ECR_Drift_r;
-    public int ECR_Drift_H;
-    public int ECR_Drift_r_H;
-    public int HTM_fullCircuit;
-    public int HTM_fullCircuit_H;
-    public int HTM_fullCircuit_r;
-    public int HTM_fullCircuit_r_H;
-    public int HTM_Drift;
-    public int HTM_Drift_r;
-    public int HTM_Drift_H;
-    public int HTM_Drift_r_H;
-    public int Grange_Drift;
-    public int Grange_Drift_H;
-    public int Minami_Drift;
-    public int Minami_Drift_H;
-    public int Meihan_Drift;
-    public int Meihan_Drift_H;
-
-    private static readonly Dictionary<string, FieldInfo> ValueFields = OnlineStats.FieldsOf(typeof(OnlineScoreTimeData));
-
     private GameStores Stores => Services.Get<GameStores>();
-
-    public int ValueOf(string statistic) => (int)ValueFields[statistic].GetValue(this)!;
 
     /// <summary>Requests all statistics of the logged-in player; the answer restores them.</summary>
     public void GetStatistics()
@@ -95,12 +32,11 @@ public sealed class OnlineScoreTimeData : Component
         Log.Info("Received the following Statistics:");
         foreach (var s in statistics)
         {
-            if (string.IsNullOrEmpty(s.Name) || !ValueFields.TryGetValue(s.Name, out var field))
+            if (string.IsNullOrEmpty(s.Name) || !TrySetValue(s.Name, s.Value))
             {
                 continue; // names outside the 56, case included, are not ours
             }
 
-            field.SetValue(this, s.Value);
             HandlerCache.Resolve(this, "Set_" + s.Name)();
         }
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Crestline.Engine;
 using Crestline.Engine.UI;
 using Crestline.Game.Core;
@@ -13,7 +12,7 @@ namespace Crestline.Game.Online;
 /// Every event's handler triple calls the same routines with its statistic; the names, keys and
 /// value kinds come from <see cref="EventCatalogue.Statistics"/>.
 /// </summary>
-public sealed class OnlineStats : Component
+public sealed class OnlineStats : StatisticFields
 {
     public const int TopCount = 15;
     public const int AroundCount = 9;
@@ -31,74 +30,12 @@ public sealed class OnlineStats : Component
     public GameObject? LeaderBoardPanel;
     public GameObject? backoff;
 
-    // The value sent for each statistic, prepared at the first frame; 0 without a local best.
-    public int ach_sprintA;
-    public int ach_sprintA_H;
-    public int ach_sprintA_r;
-    public int ach_sprintA_r_H;
-    public int ach_sprintB;
-    public int ach_sprintB_H;
-    public int ach_fullSprint;
-    public int ach_fullSprint_H;
-    public int ach_fullSprint_r;
-    public int ach_fullSprint_r_H;
-    public int ach_HillClimb;
-    public int ach_HillClimb_H;
-    public int ach_Drift;
-    public int ach_Drift_r;
-    public int ach_Drift_H;
-    public int ach_Drift_r_H;
-    public int Scot_sprintA;
-    public int Scot_sprintA_H;
-    public int Scot_sprintA_r;
-    public int Scot_sprintA_r_H;
-    public int Scot_fullCircuit;
-    public int Scot_fullCircuit_H;
-    public int Scot_fullCircuit_r;
-    public int Scot_fullCircuit_r_H;
-    public int Scot_HillClimb;
-    public int Scot_HillClimb_H;
-    public int Scot_Drift;
-    public int Scot_Drift_r;
-    public int Scot_Drift_H;
-    public int Scot_Drift_r_H;
-    public int ECR_sprintA;
-    public int ECR_sprintA_H;
-    public int ECR_sprintA_r;
-    public int ECR_sprintA_r_H;
-    public int ECR_fullCircuit;
-    public int ECR_fullCircuit_H;
-    public int ECR_fullCircuit_r;
-    public int ECR_fullCircuit_r_H;
-    public int ECR_Drift;
-    public int ECR_Drift_r;
-    public int ECR_Drift_H;
-    public int ECR_Drift_r_H;
-    public int HTM_fullCircuit;
-    public int HTM_fullCircuit_H;
-    public int HTM_fullCircuit_r;
-    public int HTM_fullCircuit_r_H;
-    public int HTM_Drift;
-    public int HTM_Drift_r;
-    public int HTM_Drift_H;
-    public int HTM_Drift_r_H;
-    public int Grange_Drift;
-    public int Grange_Drift_H;
-    public int Minami_Drift;
-    public int Minami_Drift_H;
-    public int Meihan_Drift;
-    public int Meihan_Drift_H;
-
-    private static readonly Dictionary<string, FieldInfo> ValueFields = FieldsOf(typeof(OnlineStats));
 
     private readonly Dictionary<GameObject, int> rowsIn = new();
 
     private GameStores Stores => Services.Get<GameStores>();
 
     private IGameBackend? Backend => Services.TryGet<IGameBackend>();
-
-    /// <summary>The value field of <paramref name="statistic"/>.</summary>
-    public int ValueOf(string statistic) => (int)ValueFields[statistic].GetValue(this)!;
 
     protected override void Start()
     {
@@ -131,7 +68,7 @@ public sealed class OnlineStats : Component
             var value = stat.Slot.Mode == EventMode.Timed
                 ? LeaderboardText.TimeValue(save.LoadFloat(stat.LocalBestKey))
                 : save.LoadInt(stat.LocalBestKey);
-            ValueFields[stat.Name].SetValue(this, value);
+            TrySetValue(stat.Name, value);
         }
     }
 
@@ -283,23 +220,6 @@ public sealed class OnlineStats : Component
         }
 
         rowsIn[container] = 0;
-    }
-
-    internal static Dictionary<string, FieldInfo> FieldsOf(Type type)
-    {
-        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var stat in EventCatalogue.Statistics)
-        {
-            var f = type.GetField(stat.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (f is null || f.FieldType != typeof(int))
-            {
-                throw new InvalidOperationException($"{type.Name} has no int field for statistic {stat.Name}");
-            }
-
-            map[stat.Name] = f;
-        }
-
-        return map;
     }
 
     // Handlers, one triple per event, as the leaderboard screen binds them.
