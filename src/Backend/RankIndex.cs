@@ -37,7 +37,7 @@ public sealed class RankIndex
         }
 
         var n = NewNode(owner, value, tiebreak);
-        Split(root, value, tiebreak, out var a, out var b);
+        Split(root, value, tiebreak, false, out var a, out var b);
         root = Merge(Merge(a, n), b);
         nodeOf[owner] = n;
         return true;
@@ -152,8 +152,8 @@ public sealed class RankIndex
         var v = values[n];
         var tb = tiebreaks[n];
         // Entries are unique by (value, tiebreak): split out exactly that one.
-        Split(root, v, tb, out var a, out var rest);
-        SplitAfter(rest, v, tb, out var mid, out var b);
+        Split(root, v, tb, false, out var a, out var rest);
+        Split(rest, v, tb, true, out var mid, out var b);
         root = Merge(a, b);
         if (mid != 0)
         {
@@ -176,8 +176,8 @@ public sealed class RankIndex
 
     private void Update(int t) => size[t] = 1 + size[left[t]] + size[right[t]];
 
-    // a: entries strictly ahead of (v, tb); b: the rest.
-    private void Split(int t, int v, long tb, out int a, out int b)
+    // a: entries strictly ahead of (v, tb), or with withEqual also those equal to it; b: the rest.
+    private void Split(int t, int v, long tb, bool withEqual, out int a, out int b)
     {
         if (t == 0)
         {
@@ -185,9 +185,9 @@ public sealed class RankIndex
             return;
         }
 
-        if (Before(values[t], tiebreaks[t], v, tb))
+        if (withEqual ? !Before(v, tb, values[t], tiebreaks[t]) : Before(values[t], tiebreaks[t], v, tb))
         {
-            Split(right[t], v, tb, out var ra, out var rb);
+            Split(right[t], v, tb, withEqual, out var ra, out var rb);
             right[t] = ra;
             Update(t);
             a = t;
@@ -195,34 +195,7 @@ public sealed class RankIndex
         }
         else
         {
-            Split(left[t], v, tb, out var la, out var lb);
-            left[t] = lb;
-            Update(t);
-            a = la;
-            b = t;
-        }
-    }
-
-    // a: entries ahead of or equal to (v, tb); b: the rest.
-    private void SplitAfter(int t, int v, long tb, out int a, out int b)
-    {
-        if (t == 0)
-        {
-            a = b = 0;
-            return;
-        }
-
-        if (!Before(v, tb, values[t], tiebreaks[t]))
-        {
-            SplitAfter(right[t], v, tb, out var ra, out var rb);
-            right[t] = ra;
-            Update(t);
-            a = t;
-            b = rb;
-        }
-        else
-        {
-            SplitAfter(left[t], v, tb, out var la, out var lb);
+            Split(left[t], v, tb, withEqual, out var la, out var lb);
             left[t] = lb;
             Update(t);
             a = la;
