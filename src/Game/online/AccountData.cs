@@ -36,7 +36,16 @@ public sealed class AccountData : Component
             return;
         }
 
-        backend.GetAccountInfo(info => MyAccountID = info.AccountId, e => Log.Error(e.ErrorReport));
+        backend.GetAccountInfo(info => MyAccountID = info.AccountId, e =>
+        {
+            Log.Error(e.ErrorReport);
+
+            // Shown too, so a player who skipped the login sees why the screen is empty before pressing delete.
+            if (errorr is not null && !IsDestroyed)
+            {
+                errorr.Text = e.ErrorReport;
+            }
+        });
     }
 
     /// <summary>Deletes the account with all its data; on success the device returns to its first-start state.</summary>

@@ -308,6 +308,18 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Equal(1, f.SaveFile.LoadInt("loged"));
     }
 
+    [Fact]
+    public void The_account_screen_without_a_login_says_why_it_is_empty()
+    {
+        f.StartTitle();
+        f.Host.Scenes.Register(OnlineScenes.AccountName, OnlineScenes.AccountNumber, s => OnlineScenes.BuildAccount(s.Create<UIElement>("Root").GameObject));
+        f.Host.Scenes.LoadScene(OnlineScenes.AccountName);
+        f.Test.Step();
+        f.Settle();
+        Assert.StartsWith("Must be logged in", f.Find("errorr").GetComponent<Label>()!.Text);
+        Assert.True(f.Host.Log.Contains("Must be logged in", Engine.LogLevel.Error));
+    }
+
     [Theory]
     [InlineData(null, false, "conrcted")]
     [InlineData("No such host is known. (www.example.com:443)", true, "notconnected")]
