@@ -19,6 +19,11 @@ var cars = IntArg("--cars", 8);
 var seconds = IntArg("--seconds", 60);
 var track = StringArg("--track", "Grange");
 const float Step = 0.02f;
+if (SceneNumbers.DrivingSceneOf(track) is null)
+{
+    Console.Error.WriteLine($"No track '{track}'. Tracks: {string.Join(", ", Crestline.Game.Content.Tracks.TrackLibrary.All.Select(t => t.Code))}.");
+    return 2;
+}
 
 // Warm-up runs first, long enough for the JIT to have put its optimised code in place; then one car
 // and the full field, twice each, best kept.
