@@ -78,6 +78,25 @@ public sealed class Camera : Component
         return ordered.Count > 0 ? ordered[^1] : null;
     }
 
+    /// <summary>
+    /// The camera whose picture the player sees: the last drawn of those that cover the whole window
+    /// (a corner mirror drawn later does not count), otherwise the camera drawn last.
+    /// </summary>
+    public static Camera? Shown(GameHost host)
+    {
+        var cameras = RenderWorld.Of(host).CamerasInDrawOrder();
+        for (var i = cameras.Count - 1; i >= 0; i--)
+        {
+            var r = cameras[i].Rect;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1)
+            {
+                return cameras[i];
+            }
+        }
+
+        return cameras.Count > 0 ? cameras[^1] : null;
+    }
+
     /// <summary>Window pixels of <see cref="Rect"/> for a window of the given size, origin top left.</summary>
     public Rect PixelRect(int windowWidth, int windowHeight)
     {

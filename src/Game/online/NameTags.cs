@@ -91,7 +91,7 @@ public sealed class NameTagFollow : Component
 
     private bool Place()
     {
-        if (target is null || plate is null || label is null || label.Text.Length == 0 || ShownCamera() is not { } cam)
+        if (target is null || plate is null || label is null || label.Text.Length == 0 || Camera.Shown(Host) is not { } cam)
         {
             return false;
         }
@@ -126,21 +126,5 @@ public sealed class NameTagFollow : Component
         label.FontSize = size;
         plate.Place(Anchor.TopLeft, x - (w / 2), y - h, w, h);
         return true;
-    }
-
-    /// <summary>The camera whose picture the player sees: the last full-screen one drawn, else the last drawn.</summary>
-    private Camera? ShownCamera()
-    {
-        var cameras = RenderWorld.Of(Host).CamerasInDrawOrder();
-        for (var i = cameras.Count - 1; i >= 0; i--)
-        {
-            var r = cameras[i].Rect;
-            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1)
-            {
-                return cameras[i];
-            }
-        }
-
-        return cameras.Count > 0 ? cameras[^1] : null;
     }
 }
