@@ -12,16 +12,26 @@ namespace Crestline.Vehicle;
 /// </summary>
 public sealed class VehicleController : Component
 {
+    /// <summary>Gravity, m/s².</summary>
     public const float Gravity = 9.81f;
 
+    /// <summary>Engine torque curve and limiter.</summary>
     public EngineSettings engine = new();
+    /// <summary>Clutch.</summary>
     public ClutchSettings clutch = new();
+    /// <summary>Gearbox ratios and shifting.</summary>
     public GearboxSettings gearbox = new();
+    /// <summary>Drive layout and differentials.</summary>
     public DifferentialSettings differential = new();
+    /// <summary>Brakes and handbrake.</summary>
     public BrakeSettings brakes = new();
+    /// <summary>Steering geometry.</summary>
     public SteeringSettings steering = new();
+    /// <summary>Steering limit and counter-steer aids.</summary>
     public SteeringAidSettings steeringAids = new();
+    /// <summary>Anti-lock, traction and stability control.</summary>
     public DrivingAidSettings aids = new();
+    /// <summary>Friction curve of the tyres.</summary>
     public TireFrictionCurve tireFriction = new();
 
     /// <summary>Body drag coefficient times frontal area, m².</summary>
@@ -55,12 +65,17 @@ public sealed class VehicleController : Component
     /// <summary>Wheels in the order the game relies on: front left, front right, rear left, rear right (found below this object when empty).</summary>
     public List<WheelCollider> wheels = new();
 
+    /// <summary>Channels published every physics step.</summary>
     public readonly VehicleDataBus data = new();
 
     // Driver inputs, written by the standard input (or directly) before each step.
+    /// <summary>Throttle pedal, 0 to 1.</summary>
     public float throttleInput;
+    /// <summary>Brake pedal, 0 to 1.</summary>
     public float brakeInput;
+    /// <summary>Handbrake, 0 to 1.</summary>
     public float handbrakeInput;
+    /// <summary>Steering, −1 to 1.</summary>
     public float steerInput;
 
     private readonly List<VehicleBehaviour> behaviours = new();
@@ -96,17 +111,22 @@ public sealed class VehicleController : Component
     /// <summary>Forward speed, m/s, signed (negative rolling backwards).</summary>
     public float speed { get; private set; }
 
+    /// <summary>Signed forward speed, km/h.</summary>
     public float speedKmh => speed * 3.6f;
 
+    /// <summary>Engine speed, rpm.</summary>
     public float engineRpm => engineOmega * 30f / MathF.PI;
 
     /// <summary>Engaged gear: 0 neutral, −1 reverse, 1.. forward.</summary>
     public int gear { get; private set; } = 1;
 
+    /// <summary>True while a gear change is under way.</summary>
     public bool isShifting { get; private set; }
 
+    /// <summary>True while the engine runs.</summary>
     public bool engineWorking { get; private set; } = true;
 
+    /// <summary>True while the rev limiter cuts the fuel.</summary>
     public bool engineLimiter => limiterTimer > 0;
 
     /// <summary>Engine load 0..1 this step.</summary>
@@ -121,11 +141,14 @@ public sealed class VehicleController : Component
     /// <summary>Number of physics steps taken.</summary>
     public long stepCount { get; private set; }
 
+    /// <summary>The car's body, once awake.</summary>
     public Rigidbody? rigidbody => body;
 
+    /// <summary>Number of forward gears.</summary>
     public int forwardGearCount => gearbox.gearRatios.Length;
 
     // Commands --------------------------------------------------------------------------------------
+    /// <summary>Starts the engine at idle.</summary>
     public void StartEngine()
     {
         if (!engineWorking)
@@ -135,11 +158,13 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <summary>Stops the engine.</summary>
     public void StopEngine() => engineWorking = false;
 
     /// <summary>Asks for the next gear up (manual gearbox and automatic M mode; in D mode it leaves neutral or reverse).</summary>
     public void ShiftUp() => pendingShift = 1;
 
+    /// <summary>Asks for one gear down at the next step.</summary>
     public void ShiftDown() => pendingShift = -1;
 
     /// <summary>Engages <paramref name="newGear"/> at once, without a shift delay (spawning, tests).</summary>
@@ -246,6 +271,7 @@ public sealed class VehicleController : Component
     internal void SetStandardInput(VehicleStandardInput? input) => standardInput = input;
 
     // Lifecycle -------------------------------------------------------------------------------------
+    /// <inheritdoc/>
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
@@ -265,6 +291,7 @@ public sealed class VehicleController : Component
         standardInput ??= GetComponent<VehicleStandardInput>();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         bars.Clear();
@@ -277,6 +304,7 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void FixedUpdate()
     {
         if (body is null || wheels.Count == 0)
