@@ -8,7 +8,7 @@ namespace Crestline.Vehicle;
 /// data; <see cref="VehicleFactory"/> builds a drivable car from it. Lengths in metres, the car's
 /// origin on the ground under the middle of the wheelbase, +z forward.
 /// </summary>
-public sealed class VehicleDefinition
+public sealed class VehicleDefinition : VehicleSetup
 {
     public string name = "Car";
 
@@ -50,16 +50,6 @@ public sealed class VehicleDefinition
 
     public float antiRollRear = 0.8f;
 
-    public EngineSettings engine = new();
-    public ClutchSettings clutch = new();
-    public GearboxSettings gearbox = new();
-    public DifferentialSettings differential = new();
-    public BrakeSettings brakes = new();
-    public SteeringSettings steering = new();
-    public SteeringAidSettings steeringAids = new();
-    public DrivingAidSettings aids = new();
-    public TireFrictionCurve tireFriction = new();
-
     public float bodyDragArea = 0.7f;
 
     public float bodyDownforceArea = 0.1f;
@@ -74,15 +64,7 @@ public sealed class VehicleDefinition
     public VehicleDefinition Clone()
     {
         var c = (VehicleDefinition)MemberwiseClone();
-        c.engine = engine.Clone();
-        c.clutch = clutch.Clone();
-        c.gearbox = gearbox.Clone();
-        c.differential = differential.Clone();
-        c.brakes = brakes.Clone();
-        c.steering = steering.Clone();
-        c.steeringAids = steeringAids.Clone();
-        c.aids = aids.Clone();
-        c.tireFriction = tireFriction.Clone();
+        c.CopyGroupsFrom(this);
         return c;
     }
 }
@@ -185,15 +167,7 @@ public static class VehicleFactory
         reference.Transform.LocalPosition = new Vector3(0, 0, -0.5f * def.wheelbase);
 
         var v = root.AddComponent<VehicleController>();
-        v.engine = def.engine.Clone();
-        v.clutch = def.clutch.Clone();
-        v.gearbox = def.gearbox.Clone();
-        v.differential = def.differential.Clone();
-        v.brakes = def.brakes.Clone();
-        v.steering = def.steering.Clone();
-        v.steeringAids = def.steeringAids.Clone();
-        v.aids = def.aids.Clone();
-        v.tireFriction = def.tireFriction.Clone();
+        v.setup = def.CloneSetup();
         v.bodyDragArea = def.bodyDragArea;
         v.bodyDownforceArea = def.bodyDownforceArea;
         v.wheels.AddRange(wheels);
