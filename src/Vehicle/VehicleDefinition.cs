@@ -8,7 +8,7 @@ namespace Crestline.Vehicle;
 /// data; <see cref="VehicleFactory"/> builds a drivable car from it. Lengths in metres, the car's
 /// origin on the ground under the middle of the wheelbase, +z forward.
 /// </summary>
-public sealed class VehicleDefinition
+public sealed class VehicleDefinition : VehicleSetup
 {
     /// <summary>Name of the car.</summary>
     public string name = "Car";
@@ -64,25 +64,6 @@ public sealed class VehicleDefinition
     /// <summary>Rear anti-roll bar rate as a share of the spring rate.</summary>
     public float antiRollRear = 0.8f;
 
-    /// <summary>Engine torque curve and limiter.</summary>
-    public EngineSettings engine = new();
-    /// <summary>Clutch.</summary>
-    public ClutchSettings clutch = new();
-    /// <summary>Gearbox ratios and shifting.</summary>
-    public GearboxSettings gearbox = new();
-    /// <summary>Drive layout and differentials.</summary>
-    public DifferentialSettings differential = new();
-    /// <summary>Brakes and handbrake.</summary>
-    public BrakeSettings brakes = new();
-    /// <summary>Steering geometry.</summary>
-    public SteeringSettings steering = new();
-    /// <summary>Steering limit and counter-steer aids.</summary>
-    public SteeringAidSettings steeringAids = new();
-    /// <summary>Anti-lock, traction and stability control.</summary>
-    public DrivingAidSettings aids = new();
-    /// <summary>Friction curve of the tyres.</summary>
-    public TireFrictionCurve tireFriction = new();
-
     /// <summary>Body drag: drag coefficient times frontal area, m².</summary>
     public float bodyDragArea = 0.7f;
 
@@ -102,15 +83,7 @@ public sealed class VehicleDefinition
     public VehicleDefinition Clone()
     {
         var c = (VehicleDefinition)MemberwiseClone();
-        c.engine = engine.Clone();
-        c.clutch = clutch.Clone();
-        c.gearbox = gearbox.Clone();
-        c.differential = differential.Clone();
-        c.brakes = brakes.Clone();
-        c.steering = steering.Clone();
-        c.steeringAids = steeringAids.Clone();
-        c.aids = aids.Clone();
-        c.tireFriction = tireFriction.Clone();
+        c.CopyGroupsFrom(this);
         return c;
     }
 }
@@ -213,15 +186,7 @@ public static class VehicleFactory
         reference.Transform.LocalPosition = new Vector3(0, 0, -0.5f * def.wheelbase);
 
         var v = root.AddComponent<VehicleController>();
-        v.engine = def.engine.Clone();
-        v.clutch = def.clutch.Clone();
-        v.gearbox = def.gearbox.Clone();
-        v.differential = def.differential.Clone();
-        v.brakes = def.brakes.Clone();
-        v.steering = def.steering.Clone();
-        v.steeringAids = def.steeringAids.Clone();
-        v.aids = def.aids.Clone();
-        v.tireFriction = def.tireFriction.Clone();
+        v.setup = def.CloneSetup();
         v.bodyDragArea = def.bodyDragArea;
         v.bodyDownforceArea = def.bodyDownforceArea;
         v.wheels.AddRange(wheels);
