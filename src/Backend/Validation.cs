@@ -75,7 +75,13 @@ public static partial class Validation
     {
         // Compatibility forms (full-width letters, ligatures) become their plain letters first, so
         // the length and character checks see what other players will read.
-        var n = (name ?? string.Empty).Normalize(NormalizationForm.FormKC).Trim();
+        var raw = name ?? string.Empty;
+        if (!IsWellFormed(raw))
+        {
+            throw BackendException.Invalid("DisplayName", "Display name contains characters that are not allowed.");
+        }
+
+        var n = raw.Normalize(NormalizationForm.FormKC).Trim();
         if (n.Length < MinDisplayNameLength || n.Length > MaxDisplayNameLength)
         {
             throw BackendException.Invalid("DisplayName", $"Display name must be between {MinDisplayNameLength} and {MaxDisplayNameLength} characters.");
@@ -97,13 +103,33 @@ public static partial class Validation
 
             // Names are drawn as rich text: markup would restyle other players' screens; invisible,
             // format and direction-override characters would let one name pose as another.
-            if (hidden || ch is '<' or '>')
+            if (hidden || ch is '<' or '>' || BlankLetters.Contains(ch))
             {
                 throw BackendException.Invalid("DisplayName", "Display name contains characters that are not allowed.");
             }
         }
 
         return n;
+    }
+
+    // Letters and symbols that draw as nothing at all.
+    private static readonly HashSet<char> BlankLetters = new() { '\u115F', '\u1160', '\u3164', '\uFFA0', '\u2800', '\u17B4', '\u17B5' };
+
+    private static bool IsWellFormed(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(s[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -134,11 +160,46 @@ public static partial class Validation
     // Latin letter in the game's font.
     private static readonly Dictionary<char, char> Confusables = new()
     {
-        ['а'] = 'a', ['в'] = 'b', ['е'] = 'e', ['ё'] = 'e', ['һ'] = 'h', ['і'] = 'i', ['ј'] = 'j', ['к'] = 'k', ['м'] = 'm', ['н'] = 'h',
-        ['о'] = 'o', ['р'] = 'p', ['с'] = 'c', ['т'] = 't', ['у'] = 'y', ['х'] = 'x', ['ѕ'] = 's', ['ԁ'] = 'd', ['ԛ'] = 'q', ['ԝ'] = 'w',
-        ['ӏ'] = 'l', ['ү'] = 'y', ['ɡ'] = 'g', ['ı'] = 'i', ['ȷ'] = 'j',
-        ['α'] = 'a', ['β'] = 'b', ['ε'] = 'e', ['η'] = 'n', ['ι'] = 'i', ['κ'] = 'k', ['ν'] = 'v', ['ο'] = 'o', ['ρ'] = 'p', ['τ'] = 't',
-        ['υ'] = 'u', ['χ'] = 'x', ['ω'] = 'w', ['ϲ'] = 'c', ['ϳ'] = 'j',
+        ['а'] = 'a',
+        ['в'] = 'b',
+        ['е'] = 'e',
+        ['ё'] = 'e',
+        ['һ'] = 'h',
+        ['і'] = 'i',
+        ['ј'] = 'j',
+        ['к'] = 'k',
+        ['м'] = 'm',
+        ['н'] = 'h',
+        ['о'] = 'o',
+        ['р'] = 'p',
+        ['с'] = 'c',
+        ['т'] = 't',
+        ['у'] = 'y',
+        ['х'] = 'x',
+        ['ѕ'] = 's',
+        ['ԁ'] = 'd',
+        ['ԛ'] = 'q',
+        ['ԝ'] = 'w',
+        ['ӏ'] = 'l',
+        ['ү'] = 'y',
+        ['ɡ'] = 'g',
+        ['ı'] = 'i',
+        ['ȷ'] = 'j',
+        ['α'] = 'a',
+        ['β'] = 'b',
+        ['ε'] = 'e',
+        ['η'] = 'n',
+        ['ι'] = 'i',
+        ['κ'] = 'k',
+        ['ν'] = 'v',
+        ['ο'] = 'o',
+        ['ρ'] = 'p',
+        ['τ'] = 't',
+        ['υ'] = 'u',
+        ['χ'] = 'x',
+        ['ω'] = 'w',
+        ['ϲ'] = 'c',
+        ['ϳ'] = 'j',
     };
 
     /// <summary>Refuses text a store cannot keep faithfully or that would hide in a log: NUL, other control characters, broken surrogates.</summary>
