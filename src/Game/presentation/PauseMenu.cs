@@ -71,7 +71,8 @@ public class PauseMenu : Component
 
     public void Pause()
     {
-        if (Paused || go is { IsLoading: true })
+        // Over a result or a disqualification there is nothing to pause: its own buttons lead on.
+        if (Paused || go is { IsLoading: true } || Events.DrivingContext.Of(this) is { RunOver: true })
         {
             return;
         }
@@ -97,7 +98,7 @@ public class PauseMenu : Component
     private IEnumerator LeaveRoomThen(string scene)
     {
         Resume();
-        var setup = Scenes.FindObjectOfType<GameSetupController>();
+        var setup = Events.DrivingContext.Of(this)?.Setup;
         if (setup is not null)
         {
             yield return setup.Disconnect();
