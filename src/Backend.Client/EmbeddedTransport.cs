@@ -1,6 +1,7 @@
 using Crestline.Backend;
 using Crestline.Backend.Mail;
 using Crestline.Backend.Storage;
+using Crestline.Game.Online;
 
 namespace Crestline.Backend.Client;
 
@@ -18,6 +19,11 @@ public sealed class EmbeddedTransport : IBackendTransport
         DatabasePath = Path.Combine(folder, "backend.db");
         OutboxFolder = Path.Combine(folder, "outbox");
         var opts = options ?? new BackendOptions();
+
+        // The built-in backend holds the same line as a server: only what the game pays, only
+        // results a car can drive. Nobody can time answers across a process boundary here.
+        opts.Rules ??= new TitleRules(GamePayouts.StatisticBounds(), GamePayouts.Grants());
+        opts.RecoveryAnswerTime = TimeSpan.Zero;
         service = new Lazy<Task<BackendService>>(() => Task.Run(async () =>
         {
             Directory.CreateDirectory(folder);
@@ -51,6 +57,8 @@ public sealed class EmbeddedTransport : IBackendTransport
     public async Task<string> UpdateDisplayNameAsync(string? ticket, string displayName, CancellationToken ct) => await (await S()).UpdateDisplayNameAsync(ticket, displayName, ct);
 
     public async Task<AccountInfoResult> GetAccountInfoAsync(string? ticket, CancellationToken ct) => await (await S()).GetAccountInfoAsync(ticket, ct);
+
+    public async Task LogoutAsync(string? ticket, CancellationToken ct) => await (await S()).LogoutAsync(ticket, ct);
 
     public async Task DeleteAccountAsync(string? ticket, string accountId, CancellationToken ct) => await (await S()).DeleteAccountAsync(ticket, accountId, ct);
 

@@ -212,10 +212,33 @@ public sealed class GameBackendClient : IGameBackend, IDisposable
 
     public void Logout()
     {
+        string? old;
         lock (gate)
         {
+            old = ticket;
             ticket = null;
             accountId = null;
+        }
+
+        if (old is not null)
+        {
+            // The ticket is ended on the service too, so a copy of it is worth nothing. Nobody
+            // waits for the answer: a failure leaves a ticket that expires by itself.
+            Interlocked.Increment(ref pending);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await transport.LogoutAsync(old, shutdown.Token);
+                }
+                catch (Exception)
+                {
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref pending);
+                }
+            });
         }
     }
 

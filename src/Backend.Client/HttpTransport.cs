@@ -99,6 +99,9 @@ public sealed class HttpTransport : IBackendTransport
     public Task<AccountInfoResult> GetAccountInfoAsync(string? ticket, CancellationToken ct) =>
         Send<AccountInfoResult>(HttpMethod.Get, Routes.Account, ticket, null, ct);
 
+    public Task LogoutAsync(string? ticket, CancellationToken ct) =>
+        Send<OkResponse>(HttpMethod.Post, Routes.Logout, ticket, new OkResponse(true), ct);
+
     public Task DeleteAccountAsync(string? ticket, string accountId, CancellationToken ct) =>
         Send<OkResponse>(HttpMethod.Post, Routes.DeleteAccount, ticket, new AccountIdRequest(accountId), ct);
 

@@ -17,6 +17,8 @@ public interface IBackendTransport : IDisposable
 
     Task DeleteAccountAsync(string? ticket, string accountId, CancellationToken ct);
 
+    Task LogoutAsync(string? ticket, CancellationToken ct);
+
     Task<IReadOnlyDictionary<string, UserDataEntry>> GetUserDataAsync(string? ticket, string accountId, CancellationToken ct);
 
     Task UpdateUserDataAsync(string? ticket, IReadOnlyDictionary<string, string?> data, CancellationToken ct);

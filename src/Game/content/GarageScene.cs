@@ -250,16 +250,7 @@ public static class GarageScene
         selector.BackGround = cover.GameObject;
     }
 
-    public static UIRaceselection BuildRaceSelection(GameObject parent, PerformanceTuning perf)
-    {
-        var panel = Panel(parent, "RaceSelection", Anchor.TopLeft, 40, 120, 1840, 930);
-        var ui = panel.GameObject.AddComponent<UIRaceselection>();
-        var menu = panel.GameObject.AddComponent<RaceMenu>();
-        menu.go = parent.CreateChild("LoadingScreen").AddComponent<Presentation.LoadingScreen>();
-        ui.index = perf;
-        RaceSelectionScreen.Fill(panel, ui, menu);
-        return ui;
-    }
+    public static UIRaceselection BuildRaceSelection(GameObject parent, PerformanceTuning perf) => RaceSelectionScreen.Build(parent, perf);
 
     /// <summary>The hub's buttons by screen name, greyed while their screen is not built.</summary>
     private sealed class HubMenu

@@ -107,6 +107,6 @@ public interface IGameBackend
     /// <summary>Every statistic the logged-in player has a value for.</summary>
     void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendError> onError);
 
-    /// <summary>Forgets the session (no call to the service).</summary>
+    /// <summary>Forgets the session here and ends it on the service (answer not awaited).</summary>
     void Logout();
 }

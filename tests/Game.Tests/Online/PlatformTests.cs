@@ -132,9 +132,9 @@ public sealed class BackendClientTests : IDisposable
         Assert.Equal(mainThread, threads.Single());
         Assert.True(client.IsLoggedIn);
 
-        for (var i = 1; i <= 5; i++)
+        // Prizes the game really pays: the backend refuses any other amount.
+        foreach (var n in new[] { 100, 200, 500, 1500, 2500 })
         {
-            var n = i;
             client.AddVirtualCurrency("CN", n, r => order.Add($"add {r.Balance}"), e => order.Add("error"));
             while (client.Pending > 0)
             {
@@ -149,8 +149,8 @@ public sealed class BackendClientTests : IDisposable
         }
 
         test.Step();
-        Assert.Equal(new[] { "registered", "add 10001", "add 10003", "add 10006", "add 10010", "add 10015" }, order.Take(6));
-        Assert.StartsWith("InsufficientFunds: Insufficient funds\nCN: the balance of 10015", order[6]);
+        Assert.Equal(new[] { "registered", "add 10100", "add 10300", "add 10800", "add 12300", "add 14800" }, order.Take(6));
+        Assert.StartsWith("InsufficientFunds: Insufficient funds\nCN: the balance of 14800", order[6]);
     }
 
     [Fact]

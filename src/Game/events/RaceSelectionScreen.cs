@@ -1,15 +1,29 @@
 using Crestline.Engine;
 using Crestline.Engine.UI;
-using Crestline.Game.Events;
+using Crestline.Game.Garage;
 using static Crestline.Engine.UI.UiBuilder;
 
-namespace Crestline.Game.Content;
+namespace Crestline.Game.Events;
 
-/// <summary>The race selection panel of the garage: mode tabs, tracks, entries per class group, targets and the start panel.</summary>
+/// <summary>
+/// Builds the race selection of the garage: mode tabs, track buttons, one entry list per track and
+/// mode, the chosen event's title and targets, and the start panel with one start group per track.
+/// </summary>
 public static class RaceSelectionScreen
 {
-    public static void Fill(Image panel, UIRaceselection ui, RaceMenu menu)
+    public const string LowerCaption = "Classes D–B";
+    public const string UpperCaption = "Classes A–X";
+    public const string AnyCaption = "Any class";
+
+    public static UIRaceselection Build(GameObject parent, PerformanceTuning perf)
     {
+        var panel = Panel(parent, "RaceSelection", Anchor.TopLeft, 40, 110, 1840, 930);
+        var ui = panel.GameObject.AddComponent<UIRaceselection>();
+        var menu = panel.GameObject.AddComponent<RaceMenu>();
+        menu.selection = ui;
+        menu.go = parent.CreateChild("LoadingScreen").AddComponent<Presentation.LoadingScreen>();
+        ui.index = perf;
+
         // Mode tabs.
         var tabs = new (string Caption, string Handler, EventMode Mode)[] { ("FREE ROAM", "freeroam", EventMode.FreeRoam), ("RACE", "race", EventMode.Timed), ("DRIFT", "drift", EventMode.Drift) };
         for (var i = 0; i < tabs.Length; i++)
@@ -54,8 +68,16 @@ public static class RaceSelectionScreen
                     }
 
                     var (x, w) = index < 0 ? (300f, 420f) : (300f + (group * 215f), 205f);
-                    var caption = index < 0 ? "ANY CLASS" : group == 0 ? "D  C  B" : "A  S1  S2  X";
+                    var caption = index < 0 ? AnyCaption : group == 0 ? LowerCaption : UpperCaption;
                     Button(list, "Entry" + handler, caption, Anchor.TopLeft, x, row * 92, w, 80, size: 26).Bind(ui, handler);
+                }
+
+                if (rows.Count == 0)
+                {
+                    // Said plainly, so an empty list is not taken for a screen still loading.
+                    var what = mode == EventMode.Drift ? "drift events" : "races";
+                    Text(list, "Unavailable", $"No {what} on {t.Name}.\nPick another track or mode.", Anchor.TopLeft, 0, 0, 720, 120, 30, TextAlign.Left, new Color(170, 176, 190));
+                    menu.Unavailable.Add((t.Code, mode));
                 }
 
                 menu.Lists[(t.Code, mode)] = list;
@@ -77,7 +99,7 @@ public static class RaceSelectionScreen
         (ui.osilver, ui.silver) = TargetRow("silver", "SILVER", new Color(190, 195, 205), 1);
         (ui.obronze, ui.bronze) = TargetRow("bronze", "BRONZE", new Color(185, 115, 60), 2);
 
-        // Start panel with one start group per track.
+        // Start panel with one start group per track; only the chosen event's group is ever shown.
         var start = Panel(panel.GameObject, "startpanel", Anchor.TopLeft, 1180, 660, 640, 240, new Color(30, 36, 48));
         ui.startpanel = start.GameObject;
         GameObject Group(string name, string code)
@@ -107,6 +129,7 @@ public static class RaceSelectionScreen
         Button(wrong.GameObject, "Ok", "OK", Anchor.Bottom, 0, -40, 240, 80, () => wrong.GameObject.SetActive(false));
         wrong.GameObject.SetActive(false);
         ui.wrongclass = wrong.GameObject;
+        return ui;
     }
 
     private static string KindOf(RaceEvent ev)
