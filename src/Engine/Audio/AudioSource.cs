@@ -68,6 +68,16 @@ public sealed class AudioSource : Component
 
     internal List<(AudioClip Clip, float Volume, double Position)> OneShots { get; } = new();
 
+    /// <summary>The mixer group it plays through; null plays straight to the master.</summary>
+    public AudioMixerGroup? OutputGroup { get; set; }
+
+    /// <summary>Gains of the last mixed block, where the next block's glide starts.</summary>
+    internal float LastLeft { get; set; }
+
+    internal float LastRight { get; set; }
+
+    internal bool HasLastGain { get; set; }
+
     public void Play()
     {
         if (Clip is null)
@@ -78,6 +88,7 @@ public sealed class AudioSource : Component
         Position = 0;
         IsPlaying = true;
         IsPaused = false;
+        HasLastGain = false;
     }
 
     public void Stop()
