@@ -101,6 +101,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>True when layers <paramref name="layerA"/> and <paramref name="layerB"/> do not collide.</summary>
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
     {
         CheckLayer(layerA);
@@ -298,6 +299,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         DispatchContacts();
     }
 
+    /// <summary>Frees the Jitter world.</summary>
     public void Dispose() => world.Dispose();
 
     // Registration ------------------------------------------------------------------------------
@@ -1141,5 +1143,6 @@ public static class PhysicsExtensions
     /// <summary>The host's physics world (created on first use).</summary>
     public static PhysicsWorld Physics(this GameHost host) => PhysicsWorld.Of(host);
 
+    /// <summary>The physics world of the component's host.</summary>
     public static PhysicsWorld Physics(this Component component) => PhysicsWorld.Of(component.Host);
 }
