@@ -15,6 +15,7 @@ public class PauseMenu : Component
 {
     public GameObject? panel;
     public LoadingScreen? go;
+    public Options.OptionsScreen? options;
 
     public bool Paused { get; private set; }
 
@@ -24,11 +25,14 @@ public class PauseMenu : Component
         var root = Screen(scene, "PauseMenu");
         root.Order = 5_000;
         var menu = root.GameObject.AddComponent<PauseMenu>();
-        var panel = Panel(root.GameObject, "PausePanel", Anchor.Center, 0, 0, 620, 520);
+        var panel = Panel(root.GameObject, "PausePanel", Anchor.Center, 0, 0, 620, 630);
         Text(panel.GameObject, "Title", "PAUSED", Anchor.Top, 0, 30, 560, 80, 56, TextAlign.Center, AccentColor);
         Button(panel.GameObject, "Resume", "RESUME", Anchor.Top, 0, 140, 460, 90, menu.Resume, 34);
         Button(panel.GameObject, "Restart", "DRIVE AGAIN", Anchor.Top, 0, 250, 460, 90, menu.Restart, 34);
         Button(panel.GameObject, "Garage", "GARAGE", Anchor.Top, 0, 360, 460, 90, menu.Garage, 34);
+        Button(panel.GameObject, "Options", "OPTIONS", Anchor.Top, 0, 470, 460, 90, menu.OpenOptions, 34);
+        menu.options = Options.OptionsScreen.Build(root.GameObject);
+        menu.options.Closed += () => Options.OptionsScenes.ApplyToDriving(scene.Host);
         panel.GameObject.SetActive(false);
         menu.panel = panel.GameObject;
         menu.go = root.GameObject.AddComponent<LoadingScreen>();
@@ -38,6 +42,11 @@ public class PauseMenu : Component
     protected override void Update()
     {
         var actions = InputActions.Of(Host);
+        if (options is { HoldsBack: true })
+        {
+            return;
+        }
+
         if (actions.Pressed(GameAction.Pause) || actions.Pressed(GameAction.Back))
         {
             if (Paused)
@@ -79,6 +88,8 @@ public class PauseMenu : Component
         Time.TimeScale = 1f;
         panel?.SetActive(false);
     }
+
+    public void OpenOptions() => options?.Open();
 
     public void Restart() => Leave(GameObject.Scene.Name);
 
