@@ -100,6 +100,9 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => touches;
 
+    /// <summary>Whether the screen takes fingers (a phone, a tablet, a touch monitor): on-screen controls start shown there. The window sets it.</summary>
+    public bool TouchScreen { get; set; }
+
     public int TouchCount => touches.Count;
 
     public void SetTouches(IEnumerable<Touch> now)
