@@ -21,6 +21,9 @@ public enum GameAction
     CameraView,
     Pause,
     Back,
+
+    /// <summary>Puts the car back on the road, upright, where it last was on it.</summary>
+    Recover,
 }
 
 public enum BindingSource
@@ -133,6 +136,7 @@ public sealed class InputActions
         [GameAction.CameraView] = new[] { InputBinding.Of(Key.C), InputBinding.Of(PadButton.North) },
         [GameAction.Pause] = new[] { InputBinding.Of(Key.P), InputBinding.Of(PadButton.Start) },
         [GameAction.Back] = new[] { InputBinding.Of(Key.Escape), InputBinding.Of(PadButton.East) },
+        [GameAction.Recover] = new[] { InputBinding.Of(Key.R), InputBinding.Of(PadButton.West) },
     };
 
     /// <summary>Raised after bindings change (remap, load or reset).</summary>
