@@ -55,11 +55,29 @@ public sealed class GameLogFile : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
-            writer = new StreamWriter(new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var path = Path.Combine(dataDir, "log.txt");
+
+            // The previous run's log stays beside this one: a crash report needs the run before it.
+            if (File.Exists(path))
+            {
+                File.Move(path, Path.Combine(dataDir, "log.prev.txt"), overwrite: true);
+            }
+
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Log file could not be opened: {ex.Message}");
+        }
+
+        // What was logged before the file opened (a damaged settings file set aside while the
+        // stores were read) goes into it first.
+        lock (gate)
+        {
+            foreach (var early in log.Entries)
+            {
+                writer?.WriteLine(EngineLog.Format(early));
+            }
         }
 
         log.AddSink(e =>

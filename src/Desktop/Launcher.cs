@@ -47,12 +47,15 @@ public static class Launcher
             return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
         }
 
-        if (parsed.Headless)
+        try
         {
-            return HeadlessRunner.Run(parsed);
+            return parsed.Headless ? HeadlessRunner.Run(parsed) : Window.WindowRunner.Run(parsed);
         }
-
-        return Window.WindowRunner.Run(parsed);
+        catch (StartupException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
     }
 }
 

@@ -15,6 +15,7 @@ public sealed class AudioMixer : IEngineSystem
 
     private AudioMixer(GameHost host) => this.host = host;
 
+    /// <summary>The sources that play.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
     internal List<AudioListener> Listeners { get; } = new();
@@ -29,6 +30,7 @@ public sealed class AudioMixer : IEngineSystem
         set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>The host's mixer, made on first use.</summary>
     public static AudioMixer Of(GameHost host)
     {
         var m = host.Services.TryGet<AudioMixer>();
