@@ -24,8 +24,10 @@ public sealed class TireFrictionCurve
     /// <summary>Slip speed, m/s, from which the tyre slides at <see cref="limitShare"/> of its peak.</summary>
     public float limitSlip = 6f;
 
+    /// <summary>Friction of a full slide as a share of <see cref="peak"/>.</summary>
     public float limitShare = 0.78f;
 
+    /// <summary>A copy that can be changed without touching this curve.</summary>
     public TireFrictionCurve Clone() => (TireFrictionCurve)MemberwiseClone();
 
     /// <summary>Friction coefficient at <paramref name="slip"/> m/s (sign ignored).</summary>
@@ -78,6 +80,7 @@ public sealed class TireFrictionCurve
 /// <summary>A monotonic response curve on 0..1 whose bend is set by a bias (0.5 straight, lower flatter at the start).</summary>
 public static class BiasedRatio
 {
+    /// <summary>The curve at <paramref name="x"/> (clamped to 0..1) for a <paramref name="bias"/> in 0..1.</summary>
     public static float Evaluate(float x, float bias)
     {
         x = Math.Clamp(x, 0f, 1f);

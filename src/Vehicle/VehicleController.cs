@@ -12,17 +12,38 @@ namespace Crestline.Vehicle;
 /// </summary>
 public sealed class VehicleController : Component
 {
+    /// <summary>Gravity, m/s².</summary>
     public const float Gravity = 9.81f;
 
-    public EngineSettings engine = new();
-    public ClutchSettings clutch = new();
-    public GearboxSettings gearbox = new();
-    public DifferentialSettings differential = new();
-    public BrakeSettings brakes = new();
-    public SteeringSettings steering = new();
-    public SteeringAidSettings steeringAids = new();
-    public DrivingAidSettings aids = new();
-    public TireFrictionCurve tireFriction = new();
+    /// <summary>The settings groups this car drives by; the shorthands below read and replace its members.</summary>
+    public VehicleSetup setup = new();
+
+    /// <summary>Engine torque curve, limiter and inertia (<see cref="setup"/>'s group).</summary>
+    public EngineSettings engine { get => setup.engine; set => setup.engine = value; }
+
+    /// <summary>Automatic clutch (<see cref="setup"/>'s group).</summary>
+    public ClutchSettings clutch { get => setup.clutch; set => setup.clutch = value; }
+
+    /// <summary>Gear ratios, gearbox type and shift timing (<see cref="setup"/>'s group).</summary>
+    public GearboxSettings gearbox { get => setup.gearbox; set => setup.gearbox = value; }
+
+    /// <summary>Drive layout, limited-slip locking and the all-wheel-drive split (<see cref="setup"/>'s group).</summary>
+    public DifferentialSettings differential { get => setup.differential; set => setup.differential = value; }
+
+    /// <summary>Brake torque, bias and handbrake (<see cref="setup"/>'s group).</summary>
+    public BrakeSettings brakes { get => setup.brakes; set => setup.brakes = value; }
+
+    /// <summary>Steering lock, toe and Ackermann (<see cref="setup"/>'s group).</summary>
+    public SteeringSettings steering { get => setup.steering; set => setup.steering = value; }
+
+    /// <summary>Steering limit aid and counter-steer help (<see cref="setup"/>'s group).</summary>
+    public SteeringAidSettings steeringAids { get => setup.steeringAids; set => setup.steeringAids = value; }
+
+    /// <summary>ABS, traction control and stability control (<see cref="setup"/>'s group).</summary>
+    public DrivingAidSettings aids { get => setup.aids; set => setup.aids = value; }
+
+    /// <summary>Tyre grip curve (<see cref="setup"/>'s group).</summary>
+    public TireFrictionCurve tireFriction { get => setup.tireFriction; set => setup.tireFriction = value; }
 
     /// <summary>Body drag coefficient times frontal area, m².</summary>
     public float bodyDragArea = 0.7f;
@@ -55,65 +76,85 @@ public sealed class VehicleController : Component
     /// <summary>Wheels in the order the game relies on: front left, front right, rear left, rear right (found below this object when empty).</summary>
     public List<WheelCollider> wheels = new();
 
+    /// <summary>Channels published every physics step.</summary>
     public readonly VehicleDataBus data = new();
 
     // Driver inputs, written by the standard input (or directly) before each step.
+    /// <summary>Throttle pedal, 0 to 1.</summary>
     public float throttleInput;
+    /// <summary>Brake pedal, 0 to 1.</summary>
     public float brakeInput;
+    /// <summary>Handbrake, 0 to 1.</summary>
     public float handbrakeInput;
+    /// <summary>Steering, −1 to 1.</summary>
     public float steerInput;
 
     private readonly List<VehicleBehaviour> behaviours = new();
 
     // Walked every step; copied only after a change, so a behaviour may detach itself while it runs.
     private VehicleBehaviour[]? behavioursSnapshot;
-    private readonly List<AntiRollBar> bars = new();
     private readonly List<AeroSurface> surfaces = new();
     private Rigidbody? body;
     private VehicleStandardInput? standardInput;
-    private float engineOmega;
-    private float limiterTimer;
-    private float shiftTimer;
-    private double lastShiftTime = -100;
-    private int pendingShift;
-    private float tcsFactor = 1f;
-    private float escThrottle = 1f;
-    private float lastClutchTorque;
+    private readonly Gearbox transmission;
+    private readonly DrivingAids assists;
+    private readonly Driveline driveline;
+    private readonly Suspension suspension;
     private float handbrakeRecent;
     private float brakeOverride;
     private long brakeOverrideStep = -10;
     private float clutchOverride;
     private long clutchOverrideStep = -10;
-    private float effectiveThrottle;
-    private float engineTorque;
-    private int aidsActive;
     private bool replayShown;
     private float wheelbase = 2.6f;
+
+    /// <summary>Distance between the axles found in the last step, m.</summary>
+    internal float Wheelbase => wheelbase;
+
+    /// <summary>Engine speed the wheels turn it at through the engaged gear, rpm.</summary>
+    internal float DrivelineRpm() => driveline.WheelRpm();
     private float trackWidth = 1.6f;
+
+    /// <summary>Distance between the outermost wheels found in the last step, m.</summary>
+    internal float TrackWidth => trackWidth;
+
+    /// <summary>A car with default settings; the factory gives it a definition's.</summary>
+    public VehicleController()
+    {
+        transmission = new Gearbox(this);
+        assists = new DrivingAids(this);
+        driveline = new Driveline(this, transmission, assists);
+        suspension = new Suspension(this);
+    }
 
     // State ----------------------------------------------------------------------------------------
 
     /// <summary>Forward speed, m/s, signed (negative rolling backwards).</summary>
     public float speed { get; private set; }
 
+    /// <summary>Signed forward speed, km/h.</summary>
     public float speedKmh => speed * 3.6f;
 
-    public float engineRpm => engineOmega * 30f / MathF.PI;
+    /// <summary>Engine speed, rpm.</summary>
+    public float engineRpm => driveline.EngineOmega * 30f / MathF.PI;
 
     /// <summary>Engaged gear: 0 neutral, −1 reverse, 1.. forward.</summary>
-    public int gear { get; private set; } = 1;
+    public int gear => transmission.Gear;
 
-    public bool isShifting { get; private set; }
+    /// <summary>True while a gear change is under way.</summary>
+    public bool isShifting => transmission.IsShifting;
 
+    /// <summary>True while the engine runs.</summary>
     public bool engineWorking { get; private set; } = true;
 
-    public bool engineLimiter => limiterTimer > 0;
+    /// <summary>True while the rev limiter cuts the fuel.</summary>
+    public bool engineLimiter => driveline.LimiterTimer > 0;
 
     /// <summary>Engine load 0..1 this step.</summary>
     public float engineLoad { get; private set; }
 
     /// <summary>Clutch engagement this step, 0 open to 1 closed.</summary>
-    public float clutchEngagement { get; private set; }
+    public float clutchEngagement => driveline.ClutchEngagement;
 
     /// <summary>Foot brake reaching the wheels this step (0..1), after overrides.</summary>
     public float brakePedal { get; private set; }
@@ -121,34 +162,34 @@ public sealed class VehicleController : Component
     /// <summary>Number of physics steps taken.</summary>
     public long stepCount { get; private set; }
 
+    /// <summary>The car's body, once awake.</summary>
     public Rigidbody? rigidbody => body;
 
-    public int forwardGearCount => gearbox.gearRatios.Length;
+    /// <summary>Number of forward gears.</summary>
+    public int forwardGearCount => transmission.ForwardGearCount;
 
     // Commands --------------------------------------------------------------------------------------
+    /// <summary>Starts the engine at idle.</summary>
     public void StartEngine()
     {
         if (!engineWorking)
         {
             engineWorking = true;
-            engineOmega = MathF.Max(engineOmega, engine.idleRpm * MathF.PI / 30f);
+            driveline.EngineOmega = MathF.Max(driveline.EngineOmega, engine.idleRpm * MathF.PI / 30f);
         }
     }
 
+    /// <summary>Stops the engine.</summary>
     public void StopEngine() => engineWorking = false;
 
     /// <summary>Asks for the next gear up (manual gearbox and automatic M mode; in D mode it leaves neutral or reverse).</summary>
-    public void ShiftUp() => pendingShift = 1;
+    public void ShiftUp() => transmission.Request(1);
 
-    public void ShiftDown() => pendingShift = -1;
+    /// <summary>Asks for one gear down at the next step.</summary>
+    public void ShiftDown() => transmission.Request(-1);
 
     /// <summary>Engages <paramref name="newGear"/> at once, without a shift delay (spawning, tests).</summary>
-    public void SetGear(int newGear)
-    {
-        gear = Math.Clamp(newGear, -1, forwardGearCount);
-        isShifting = false;
-        shiftTimer = 0;
-    }
+    public void SetGear(int newGear) => transmission.Set(newGear);
 
     /// <summary>
     /// Sets the car moving forwards at <paramref name="metresPerSecond"/> with its wheels rolling and
@@ -173,7 +214,7 @@ public sealed class VehicleController : Component
         var rpm = DrivelineRpm();
         if (engineWorking)
         {
-            engineOmega = Math.Clamp(rpm, engine.idleRpm, engine.maxRpm) * MathF.PI / 30f;
+            driveline.EngineOmega = Math.Clamp(rpm, engine.idleRpm, engine.maxRpm) * MathF.PI / 30f;
         }
     }
 
@@ -211,29 +252,21 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Starts a change to <paramref name="target"/> now, whatever the shift interval (reverse and drive selection).</summary>
-    internal void SelectGear(int target)
-    {
-        target = Math.Clamp(target, -1, forwardGearCount);
-        if (target != gear && !isShifting)
-        {
-            BeginShift(target, Time.FixedTime);
-        }
-    }
+    internal void SelectGear(int target) => transmission.Select(target, Time.FixedTime);
 
     /// <summary>Shows a recorded step: speed, gear, revs, pedals and wheels, for the dashboard and sounds.</summary>
     internal void ShowReplayState(in ReplayFrame f)
     {
         replayShown = true;
         speed = f.Speed;
-        gear = f.Gear;
-        isShifting = false;
-        engineOmega = MathF.Max(0f, f.EngineRpm) * MathF.PI / 30f;
+        transmission.Show(f.Gear);
+        driveline.EngineOmega = MathF.Max(0f, f.EngineRpm) * MathF.PI / 30f;
         throttleInput = f.Throttle;
         brakePedal = f.Brake;
         steerInput = f.Steer;
         handbrakeInput = f.Handbrake;
         engineLoad = f.Throttle;
-        effectiveThrottle = f.Throttle;
+        driveline.EffectiveThrottle = f.Throttle;
         var dt = Time.FixedDeltaTime;
         foreach (var w in wheels)
         {
@@ -246,6 +279,7 @@ public sealed class VehicleController : Component
     internal void SetStandardInput(VehicleStandardInput? input) => standardInput = input;
 
     // Lifecycle -------------------------------------------------------------------------------------
+    /// <inheritdoc/>
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
@@ -261,14 +295,14 @@ public sealed class VehicleController : Component
             wheels.AddRange(GetComponentsInChildren<WheelCollider>(true));
         }
 
-        engineOmega = engine.idleRpm * MathF.PI / 30f;
+        driveline.EngineOmega = engine.idleRpm * MathF.PI / 30f;
         standardInput ??= GetComponent<VehicleStandardInput>();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
-        bars.Clear();
-        bars.AddRange(GetComponentsInChildren<AntiRollBar>(true));
+        suspension.FindBars();
         surfaces.Clear();
         surfaces.AddRange(GetComponentsInChildren<AeroSurface>(true));
         foreach (var b in GetComponentsInChildren<VehicleBehaviour>())
@@ -277,6 +311,7 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void FixedUpdate()
     {
         if (body is null || wheels.Count == 0)
@@ -299,7 +334,8 @@ public sealed class VehicleController : Component
             if (!replayShown)
             {
                 speed = 0;
-                UpdateEngineFree(dt, 0f);
+                driveline.UpdateEngineFree(dt, 0f);
+                engineLoad = 0;
             }
 
             PublishData();
@@ -344,108 +380,9 @@ public sealed class VehicleController : Component
         handbrakeRecent = handbrake > 0.1f ? 1f : MathF.Max(0f, handbrakeRecent - dt);
         var clutchPedal = stepCount - clutchOverrideStep <= 1 ? clutchOverride : 0f;
 
-        // Suspension: one ray per wheel.
-        var com = rb.WorldCenterOfMass;
-        foreach (var w in wheels)
-        {
-            w.Up = up;
-            var origin = w.Transform.Position;
-            var length = w.suspensionDistance + w.radius;
-            w.PrevCompression = w.compression;
-            if (physics.Raycast(origin, -up, out var hit, length, groundLayers, QueryTriggerInteraction.Ignore, rb))
-            {
-                w.grounded = true;
-                w.groundCollider = hit.Collider;
-                w.groundMaterial = hit.Material;
-                w.contactPoint = hit.Point;
-                w.contactNormal = hit.Normal;
-                w.compression = MathF.Min(w.suspensionDistance, length - hit.Distance);
-                w.hubPosition = origin - (up * (hit.Distance - w.radius));
-            }
-            else
-            {
-                w.grounded = false;
-                w.groundCollider = null;
-                w.groundMaterial = null;
-                w.compression = 0;
-                w.contactNormal = up;
-                w.hubPosition = origin - (up * w.suspensionDistance);
-                w.contactPoint = w.hubPosition - (up * w.radius);
-            }
+        wheelbase = suspension.Step(rb, physics, up, gravity);
 
-            w.BarForce = 0;
-        }
-
-        foreach (var bar in bars)
-        {
-            if (bar.wheelL is { } l && bar.wheelR is { } r && bar.IsActiveAndEnabled)
-            {
-                var rate = bar.stiffness * 0.5f * (l.springRate + r.springRate);
-                var f = (l.compression - r.compression) * rate;
-                l.BarForce += f;
-                r.BarForce -= f;
-            }
-        }
-
-        // Static share of the weight on each wheel, from where the centre of mass sits between the axles.
-        var comLocal = t.InverseTransformPoint(com);
-        float zf = 0, zr = 0;
-        int nf = 0, nr = 0;
-        foreach (var w in wheels)
-        {
-            var z = t.InverseTransformPoint(w.Transform.Position).Z;
-            if (w.Front)
-            {
-                zf += z;
-                nf++;
-            }
-            else
-            {
-                zr += z;
-                nr++;
-            }
-        }
-
-        zf = nf > 0 ? zf / nf : 1f;
-        zr = nr > 0 ? zr / nr : -1f;
-        wheelbase = MathF.Max(0.5f, zf - zr);
-        var frontShare = nf == 0 ? 0f : nr == 0 ? 1f : Math.Clamp((comLocal.Z - zr) / wheelbase, 0.05f, 0.95f);
-        var weight = rb.Mass * gravity;
-
-        foreach (var w in wheels)
-        {
-            w.StaticLoad = weight * (w.Front ? frontShare / Math.Max(1, nf) : (1 - frontShare) / Math.Max(1, nr));
-            if (!w.grounded)
-            {
-                w.normalLoad = 0;
-                continue;
-            }
-
-            // Compression speed is the mount's speed towards the ground along the ground's normal:
-            // on a pitched body its own up axis would take in part of the forward speed.
-            var pointVel = rb.GetPointVelocity(w.Transform.Position);
-            if (w.groundCollider?.AttachedRigidbody is { } groundBody)
-            {
-                pointVel -= groundBody.GetPointVelocity(w.contactPoint);
-            }
-
-            var n = w.contactNormal;
-            var compVel = -Vector3.Dot(pointVel, n) / MathF.Max(0.3f, Vector3.Dot(up, n));
-            var rest = w.suspensionAnchor * w.suspensionDistance;
-            var f = w.StaticLoad + (w.springRate * (w.compression - rest)) + (w.damperRate * compVel) + w.BarForce;
-            var raw = w.suspensionDistance + w.radius - Vector3.Distance(w.Transform.Position, w.contactPoint);
-            if (raw > w.suspensionDistance)
-            {
-                // Bump stop.
-                f += w.springRate * 10f * (raw - w.suspensionDistance);
-            }
-
-            f = MathF.Max(0f, f);
-            w.normalLoad = f;
-            rb.AddForceAtPosition(up * f, w.contactPoint);
-        }
-
-        Steer(rb, fwd, up);
+        SteeringRack.Steer(this, rb, fwd, up);
 
         // Contact frames and patch velocities, held for the sub-steps.
         foreach (var w in wheels)
@@ -464,8 +401,9 @@ public sealed class VehicleController : Component
             w.SumFLat = 0;
         }
 
-        Stability(rb, up, handbrake);
-        Drivetrain(dt, throttle, footBrake, handbrake, clutchPedal);
+        assists.Stability(rb, up, handbrakeRecent);
+        driveline.Step(dt, throttle, footBrake, handbrake, clutchPedal);
+        engineLoad = driveline.EffectiveThrottle;
 
         // Tyre forces, averaged over the sub-steps.
         var steps = Math.Max(1, tireSubsteps);
@@ -535,567 +473,8 @@ public sealed class VehicleController : Component
         }
     }
 
-    private void Steer(Rigidbody rb, Vector3 fwd, Vector3 up)
-    {
-        var max = MathF.Max(0f, steering.maxSteerAngle);
-        var request = Math.Clamp(steerInput, -1f, 1f) * max;
-        var delta = request;
-
-        // Where the front axle is heading relative to the car, degrees (positive to the right).
-        var frontPoint = Vector3.Zero;
-        var nFront = 0;
-        foreach (var w in wheels)
-        {
-            if (w.Front)
-            {
-                frontPoint += w.Transform.Position;
-                nFront++;
-            }
-        }
-
-        if (nFront > 0 && speed > 1f)
-        {
-            frontPoint /= nFront;
-            var v = rb.GetPointVelocity(frontPoint);
-            var right = Vector3.Cross(up, fwd);
-            var vx = Vector3.Dot(v, right);
-            var vz = Vector3.Dot(v, fwd);
-            var vPlanar = MathF.Sqrt((vx * vx) + (vz * vz));
-            var theta = MathF.Atan2(vx, vz) * MathUtil.Rad2Deg;
-
-            // Counter-steer help: steer part of the way into the slide.
-            if (speed > 3f && MathF.Abs(theta) > 2f)
-            {
-                delta += steeringAids.helpRatio * theta * (1f - (0.5f * MathF.Abs(steerInput)));
-            }
-
-            var allowed = steeringAids.AllowedSlip;
-            if (float.IsFinite(allowed))
-            {
-                var alpha = MathF.Asin(MathF.Min(1f, allowed / MathF.Max(1e-3f, vPlanar))) * MathUtil.Rad2Deg;
-                var limited = Math.Clamp(delta, theta - alpha, theta + alpha);
-                delta += (limited - delta) * MathUtil.Clamp01(steeringAids.limitRatio);
-            }
-        }
-
-        delta = Math.Clamp(delta, -max, max);
-
-        // Ackermann: the inner wheel turns tighter, about the reference point.
-        var refZ = -wheelbase * 0.5f;
-        float frontZ = 0;
-        foreach (var w in wheels)
-        {
-            if (w.Front)
-            {
-                frontZ += Transform.InverseTransformPoint(w.Transform.Position).Z / nFront;
-            }
-        }
-
-        if (ackermannReference is not null)
-        {
-            refZ = Transform.InverseTransformPoint(ackermannReference.Position).Z;
-        }
-        else
-        {
-            refZ = frontZ - wheelbase;
-        }
-
-        var arm = MathF.Max(0.3f, frontZ - refZ);
-        foreach (var w in wheels)
-        {
-            if (!w.Front)
-            {
-                w.steerAngle = 0;
-                continue;
-            }
-
-            var a = delta;
-            if (steering.ackermann && MathF.Abs(delta) > 0.01f)
-            {
-                var turnRadius = arm / MathF.Tan(MathF.Abs(delta) * MathUtil.Deg2Rad);
-                var inner = w.Right == (delta > 0);
-                var r = inner ? turnRadius - (trackWidth * 0.5f) : turnRadius + (trackWidth * 0.5f);
-                a = MathF.Sign(delta) * MathF.Atan(arm / MathF.Max(0.1f, r)) * MathUtil.Rad2Deg;
-            }
-
-            a += w.Right ? -steering.toe : steering.toe;
-            w.steerAngle = a;
-        }
-    }
-
-    private void Stability(Rigidbody rb, Vector3 up, float handbrake)
-    {
-        foreach (var w in wheels)
-        {
-            w.EscBrake = 0;
-        }
-
-        escThrottle = 1f;
-        aidsActive &= ~4;
-        if (!aids.esc || speed < 5f || handbrakeRecent > 0 || gear < 0)
-        {
-            return;
-        }
-
-        var yaw = Vector3.Dot(rb.AngularVelocity, up);
-        float steer = 0;
-        foreach (var w in wheels)
-        {
-            if (w.Front)
-            {
-                steer = w.steerAngle;
-                break;
-            }
-        }
-
-        var refYaw = speed * MathF.Tan(steer * MathUtil.Deg2Rad) / wheelbase;
-        var maxYaw = tireFriction.peak * Gravity / MathF.Max(1f, speed) * 0.9f;
-        refYaw = Math.Clamp(refYaw, -maxYaw, maxYaw);
-        const float Threshold = 0.12f;
-        var strength = MathUtil.Clamp01(aids.escRatio);
-        var oversteer = (MathF.Abs(yaw) > MathF.Abs(refYaw) + Threshold) || (MathF.Sign(yaw) != MathF.Sign(refYaw) && MathF.Abs(yaw) > Threshold);
-        if (oversteer)
-        {
-            var e = MathUtil.Clamp01((MathF.Abs(yaw - refYaw) - Threshold) / 0.6f);
-            var outsideRight = yaw < 0;
-            foreach (var w in wheels)
-            {
-                if (w.Front && w.Right == outsideRight)
-                {
-                    w.EscBrake = brakes.maxBrakeTorque * 0.6f * strength * e;
-                }
-            }
-
-            escThrottle = 1f - (0.6f * strength * e);
-            aidsActive |= 4;
-        }
-        else if (MathF.Abs(yaw) < MathF.Abs(refYaw) - Threshold)
-        {
-            var e = MathUtil.Clamp01((MathF.Abs(refYaw) - MathF.Abs(yaw) - Threshold) / 0.6f);
-            var insideRight = refYaw > 0;
-            foreach (var w in wheels)
-            {
-                if (!w.Front && w.Right == insideRight)
-                {
-                    w.EscBrake = brakes.maxBrakeTorque * 0.35f * strength * e;
-                }
-            }
-
-            aidsActive |= 4;
-        }
-    }
-
-    private void UpdateGearbox(float dt, float throttle)
-    {
-        if (isShifting)
-        {
-            shiftTimer -= dt;
-            if (shiftTimer <= 1e-4f)
-            {
-                isShifting = false;
-            }
-        }
-
-        var now = Time.FixedTime;
-        var automatic = gearbox.type == GearboxType.Automatic;
-        var interval = automatic ? gearbox.automaticShiftInterval : 0f;
-        var n = forwardGearCount;
-        if (pendingShift != 0 && !isShifting)
-        {
-            var requested = pendingShift;
-            pendingShift = 0;
-            var target = gear + requested;
-            if (automatic && gearbox.automaticMode == AutomaticMode.D && gear >= 1)
-            {
-                // D chooses its own forward gears; the lever only leaves D downwards at a standstill.
-                target = requested < 0 && MathF.Abs(speed) < 1f && gear == 1 ? 0 : gear;
-            }
-
-            if (target == -1 && speed > 1f)
-            {
-                target = 0;
-            }
-
-            target = Math.Clamp(target, -1, n);
-            if (target != gear && (now - lastShiftTime >= interval - 1e-6 || !automatic || gear <= 0))
-            {
-                BeginShift(target, now);
-            }
-        }
-
-        if (!automatic || gearbox.automaticMode != AutomaticMode.D || gear < 1 || isShifting)
-        {
-            return;
-        }
-
-        if (MathF.Abs(speed) < 1.5f && gear > 1)
-        {
-            BeginShift(1, now);
-            return;
-        }
-
-        if (now - lastShiftTime < interval - 1e-6)
-        {
-            return;
-        }
-
-        var driveRpm = DrivelineRpm();
-        var up = MathUtil.Lerp(0.5f, gearbox.upshiftRpmShare, throttle) * engine.maxRpm;
-        up = MathF.Max(up, engine.idleRpm + 1200f);
-        if (gear < n && driveRpm > up)
-        {
-            BeginShift(gear + 1, now);
-            return;
-        }
-
-        if (gear > 1)
-        {
-            var ratioNow = gearbox.gearRatios[gear - 1];
-            var ratioDown = gearbox.gearRatios[gear - 2];
-            var rpmDown = driveRpm * ratioDown / ratioNow;
-            var low = MathUtil.Lerp(engine.idleRpm + 700f, 0.6f * engine.maxRpm, throttle);
-            if (driveRpm < low && rpmDown < up * 0.85f)
-            {
-                BeginShift(gear - 1, now);
-            }
-        }
-    }
-
-    private void BeginShift(int target, double now)
-    {
-        gear = target;
-        lastShiftTime = now;
-        var time = gearbox.type == GearboxType.Manual ? gearbox.manualShiftTime : gearbox.automaticTransitionTime;
-        shiftTimer = MathF.Max(0f, time);
-        isShifting = shiftTimer > 0;
-    }
-
-    private float GearRatio() => gear switch
-    {
-        _ when forwardGearCount == 0 => 0f,
-        0 => 0f,
-        < 0 => -gearbox.reverseRatio * gearbox.finalDrive,
-        _ => gearbox.gearRatios[Math.Min(gear, forwardGearCount) - 1] * gearbox.finalDrive,
-    };
-
-    private float DrivelineRpm()
-    {
-        var g = GearRatio();
-        float omega = 0;
-        foreach (var w in wheels)
-        {
-            omega += w.DriveShare * w.angularVelocity;
-        }
-
-        return MathF.Abs(g * omega) * 30f / MathF.PI;
-    }
-
-    private void Drivetrain(float dt, float throttle, float footBrake, float handbrake, float clutchPedal)
-    {
-        UpdateGearbox(dt, throttle);
-        var steps = Math.Max(1, tireSubsteps);
-        var h = dt / steps;
-        var g = GearRatio();
-        var eff = gearbox.efficiency;
-        var ie = MathF.Max(0.01f, engine.inertia);
-        var peakSlip = tireFriction.peakSlip;
-        var frontFactor = brakes.FrontFactor;
-        var rearFactor = brakes.RearFactor;
-        aidsActive &= ~3;
-
-        // Parking: a braked, nearly still wheel holds its patch where it is.
-        foreach (var w in wheels)
-        {
-            var braked = (footBrake > 0.05f) || (!w.Front && handbrake > 0.05f);
-            var slow = MathF.Abs(speed) < 0.6f && MathF.Sqrt((w.VLong * w.VLong) + (w.VLat * w.VLat)) < 0.4f;
-            var driving = w.Driven && throttle > 0.05f && footBrake < 0.05f;
-            if (w.grounded && braked && slow && !driving)
-            {
-                if (!w.Anchored)
-                {
-                    w.Anchored = true;
-                    w.AnchorPoint = w.contactPoint;
-                }
-            }
-            else
-            {
-                w.Anchored = false;
-            }
-        }
-
-        float load = 0;
-        float torqueSum = 0;
-        var limiterHit = false;
-        for (var s = 0; s < steps; s++)
-        {
-            // Engine torque at this sub-step.
-            var rpm = engineOmega * 30f / MathF.PI;
-            if (engineWorking && rpm >= engine.maxRpm)
-            {
-                limiterTimer = engine.limiterTime;
-                limiterHit = true;
-            }
-
-            var thr = throttle * tcsFactor * escThrottle;
-            if (!engineWorking || limiterTimer > 0)
-            {
-                thr = 0;
-            }
-
-            if (engineWorking && rpm < engine.idleRpm + 50f)
-            {
-                // Idle control keeps the engine running.
-                thr = MathF.Max(thr, MathUtil.Clamp01((engine.idleRpm + 50f - rpm) / 100f) * 0.5f);
-            }
-
-            var te = (thr * engine.FullTorque(rpm)) - ((1f - thr) * engine.FrictionTorque(rpm));
-            if (!engineWorking && engineOmega <= 0)
-            {
-                te = 0;
-            }
-
-            load += thr;
-            torqueSum += te;
-
-            // Clutch engagement.
-            float c;
-            if (gear == 0 || isShifting || !engineWorking)
-            {
-                c = 0;
-            }
-            else
-            {
-                // The automatic clutch bites late so a launch holds the revs near the engagement rpm.
-                var engage = MathUtil.InverseLerp(engine.idleRpm + 150f, MathF.Max(engine.idleRpm + 300f, clutch.engagementRpm), MathF.Max(rpm, DrivelineRpm()));
-                c = engage * engage * engage;
-                c *= 1f - clutchPedal;
-            }
-
-            clutchEngagement = c;
-            var capacity = c * clutch.capacityFactor * MathF.Max(50f, engine.peakRpmTorque);
-
-            // Per wheel: tyre force and its stiffness against the wheel's spin.
-            foreach (var w in wheels)
-            {
-                w.driveTorque = 0;
-                if (w.Anchored)
-                {
-                    continue;
-                }
-
-                var fl = 0f;
-                var k = 0f;
-                if (w.grounded && w.normalLoad > 0)
-                {
-                    var grip = Grip(w.groundMaterial);
-                    var sLong = (w.angularVelocity * w.radius) - w.VLong;
-                    var sLat = w.VLat;
-                    var slip = MathF.Sqrt((sLong * sLong) + (sLat * sLat));
-                    k = w.normalLoad * grip * tireFriction.Ratio(slip);
-                    fl = k * sLong;
-                    w.SumFLong += fl;
-                    w.SumFLat += -k * sLat;
-                }
-
-                w.KTire = k * w.radius * w.radius;
-                w.Tau = -fl * w.radius;
-            }
-
-            // Limited-slip differentials move torque from the faster wheel to the slower one.
-            var inputTorque = MathF.Abs(g * lastClutchTorque * eff);
-            var lockShare = lastClutchTorque * g >= 0 ? differential.powerStiffness : differential.coastStiffness;
-            if (differential.layout != DriveLayout.FrontWheelDrive)
-            {
-                Bias(w => !w.Front && w.Driven, inputTorque * SumShare(false), lockShare, h);
-            }
-
-            if (differential.layout != DriveLayout.RearWheelDrive)
-            {
-                Bias(w => w.Front && w.Driven, inputTorque * SumShare(true), lockShare, h);
-            }
-
-            // Engine and driveline solved together so a closed clutch locks them without ringing.
-            var omegaT = 0f;
-            var a = 0f;
-            var b = 0f;
-            foreach (var w in wheels)
-            {
-                var denom = w.Inertia + (h * w.KTire);
-                w.A = h * w.Tau / denom;
-                w.B = w.Driven ? h * w.DriveShare * g * eff / denom : 0f;
-                if (w.Driven && !w.Anchored)
-                {
-                    omegaT += g * w.DriveShare * w.angularVelocity;
-                    a += g * w.DriveShare * w.A;
-                    b += g * w.DriveShare * w.B;
-                }
-            }
-
-            float tc = 0;
-            if (capacity > 0 && g != 0)
-            {
-                var locked = (engineOmega + (h * te / ie) - omegaT - a) / (b + (h / ie));
-                tc = Math.Clamp(locked, -capacity, capacity);
-            }
-
-            lastClutchTorque = tc;
-            engineOmega += h * (te - tc) / ie;
-            engineOmega = Math.Clamp(engineOmega, 0f, engine.maxRpm * 1.3f * MathF.PI / 30f);
-
-            var worstSpin = 0f;
-            foreach (var w in wheels)
-            {
-                if (w.Anchored)
-                {
-                    w.angularVelocity = 0;
-                    continue;
-                }
-
-                var omega = w.angularVelocity + w.A + (w.B * tc);
-                w.driveTorque = w.Driven ? w.DriveShare * g * eff * tc : 0f;
-
-                // Brakes: foot brake with ABS, handbrake, stability control, rolling resistance.
-                var foot = footBrake * brakes.maxBrakeTorque * (w.Front ? frontFactor : rearFactor);
-                var sLong = (w.angularVelocity * w.radius) - w.VLong;
-                if (aids.abs && foot > 0 && w.grounded && MathF.Abs(w.VLong) > 1f && -sLong * MathF.Sign(w.VLong) > peakSlip)
-                {
-                    var over = (-sLong * MathF.Sign(w.VLong)) - peakSlip;
-                    foot *= MathUtil.Clamp01(1f - (over / peakSlip));
-                    aidsActive |= 1;
-                }
-
-                var hand = w.Front ? 0f : handbrake * brakes.handbrakeTorque;
-                var roll = w.grounded ? rollingResistance * w.normalLoad * w.radius : 0f;
-                var brake = foot + hand + w.EscBrake + roll;
-                w.brakeTorque = foot + hand + w.EscBrake;
-                var dw = h * brake / w.Inertia;
-                omega = MathF.Abs(omega) <= dw ? 0f : omega - (MathF.Sign(omega) * dw);
-                w.angularVelocity = omega;
-
-                if (aids.tcs && w.Driven && w.grounded && throttle > 0.05f)
-                {
-                    worstSpin = MathF.Max(worstSpin, ((w.angularVelocity * w.radius) - w.VLong) * MathF.Sign(g));
-                }
-            }
-
-            // Traction control eases the throttle back in proportion to how far a driven tyre spins past its grip.
-            var allowed = peakSlip * 1.3f;
-            var tcsTarget = worstSpin > allowed ? Math.Clamp(1f - ((worstSpin - allowed) / (peakSlip * 2.5f)), 0.1f, 1f) : 1f;
-            if (tcsTarget < 1f)
-            {
-                aidsActive |= 2;
-            }
-
-            tcsFactor = tcsTarget < tcsFactor ? tcsTarget : MathF.Min(1f, tcsFactor + (h * 4f));
-
-            if (limiterTimer > 0)
-            {
-                limiterTimer -= h;
-            }
-        }
-
-        // Anchored wheels push back against their patch's drift like a stiff spring.
-        foreach (var w in wheels)
-        {
-            if (!w.Anchored)
-            {
-                continue;
-            }
-
-            var n = w.contactNormal;
-            var d = w.contactPoint - w.AnchorPoint;
-            d -= n * Vector3.Dot(d, n);
-            var v = (w.Forward * w.VLong) + (w.Side * w.VLat);
-            var m = w.normalLoad / Gravity;
-            var kA = m * 160f;
-            var cA = 2f * MathF.Sqrt(kA * m) * 0.8f;
-            var f = (-kA * d) - (cA * v);
-            var limit = w.normalLoad * tireFriction.peak * Grip(w.groundMaterial);
-            if (f.Length() > limit || d.Length() > 0.25f)
-            {
-                // More than the tyre can hold: it slides from here.
-                w.Anchored = false;
-                if (f.Length() > limit)
-                {
-                    f = Vector3.Normalize(f) * limit;
-                }
-            }
-
-            var steps2 = Math.Max(1, tireSubsteps);
-            w.SumFLong = Vector3.Dot(f, w.Forward) * steps2;
-            w.SumFLat = Vector3.Dot(f, w.Side) * steps2;
-        }
-
-        effectiveThrottle = load / steps;
-        engineLoad = effectiveThrottle;
-        engineTorque = torqueSum / steps;
-        if (!limiterHit && limiterTimer < 0)
-        {
-            limiterTimer = 0;
-        }
-    }
-
-    private float SumShare(bool front)
-    {
-        float s = 0;
-        foreach (var w in wheels)
-        {
-            if (w.Driven && w.Front == front)
-            {
-                s += w.DriveShare;
-            }
-        }
-
-        return s;
-    }
-
-    private void Bias(Func<WheelCollider, bool> pick, float axleTorque, float lockShare, float h)
-    {
-        WheelCollider? l = null, r = null;
-        foreach (var w in wheels)
-        {
-            if (!pick(w) || w.Anchored)
-            {
-                continue;
-            }
-
-            if (l is null)
-            {
-                l = w;
-            }
-            else
-            {
-                r = w;
-                break;
-            }
-        }
-
-        if (l is null || r is null || lockShare <= 0)
-        {
-            return;
-        }
-
-        var dw = l.angularVelocity - r.angularVelocity;
-        var il = l.Inertia + (h * l.KTire);
-        var ir = r.Inertia + (h * r.KTire);
-        var equalise = dw / (h * ((1f / il) + (1f / ir)));
-        var cap = (lockShare * axleTorque) + (lockShare * 25f);
-        var t = Math.Clamp(equalise, -cap, cap);
-        l.Tau -= t;
-        r.Tau += t;
-    }
-
-    private float Grip(string? material) => material is not null && surfaceGrip.TryGetValue(material, out var g) ? g : 1f;
-
-    private void UpdateEngineFree(float dt, float throttle)
-    {
-        var rpm = engineRpm;
-        var thr = engineWorking ? MathF.Max(throttle, MathUtil.Clamp01((engine.idleRpm + 50f - rpm) / 100f) * 0.5f) : 0f;
-        var te = (thr * engine.FullTorque(rpm)) - ((1f - thr) * engine.FrictionTorque(rpm));
-        engineOmega = Math.Clamp(engineOmega + (dt * te / MathF.Max(0.01f, engine.inertia)), 0f, engine.maxRpm * MathF.PI / 30f);
-        engineLoad = 0;
-        clutchEngagement = 0;
-    }
+    /// <summary>Grip multiplier of a surface material.</summary>
+    internal float Grip(string? material) => material is not null && surfaceGrip.TryGetValue(material, out var g) ? g : 1f;
 
     private void Aerodynamics(Rigidbody rb, Vector3 vel, Vector3 fwd, Vector3 up)
     {
@@ -1139,10 +518,10 @@ public sealed class VehicleController : Component
         data.Set(Channel.Vehicle, VehicleData.EngineLimiter, engineLimiter ? 1 : 0);
         data.Set(Channel.Vehicle, VehicleData.GearboxGear, gear);
         data.Set(Channel.Vehicle, VehicleData.GearboxShifting, isShifting ? 1 : 0);
-        data.Set(Channel.Vehicle, VehicleData.Throttle, (int)MathF.Round(effectiveThrottle * 1000));
+        data.Set(Channel.Vehicle, VehicleData.Throttle, (int)MathF.Round(driveline.EffectiveThrottle * 1000));
         data.Set(Channel.Vehicle, VehicleData.Reverse, gear < 0 && speed < -0.1f ? 1 : 0);
-        data.Set(Channel.Vehicle, VehicleData.EngineTorque, (int)MathF.Round(engineTorque * 1000));
-        data.Set(Channel.Vehicle, VehicleData.AidsActive, aidsActive);
+        data.Set(Channel.Vehicle, VehicleData.EngineTorque, (int)MathF.Round(driveline.EngineTorque * 1000));
+        data.Set(Channel.Vehicle, VehicleData.AidsActive, assists.Active);
     }
 
     private void RunBehaviours()

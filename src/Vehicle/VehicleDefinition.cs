@@ -8,10 +8,12 @@ namespace Crestline.Vehicle;
 /// data; <see cref="VehicleFactory"/> builds a drivable car from it. Lengths in metres, the car's
 /// origin on the ground under the middle of the wheelbase, +z forward.
 /// </summary>
-public sealed class VehicleDefinition
+public sealed class VehicleDefinition : VehicleSetup
 {
+    /// <summary>Name of the car.</summary>
     public string name = "Car";
 
+    /// <summary>Mass of the whole car, kg.</summary>
     public float mass = 1400f;
 
     /// <summary>Height of the centre of mass above the ground, m.</summary>
@@ -26,63 +28,62 @@ public sealed class VehicleDefinition
     /// <summary>Height of the body box's underside above the ground at rest, m.</summary>
     public float bodyClearance = 0.16f;
 
+    /// <summary>Distance between the axles, m.</summary>
     public float wheelbase = 2.6f;
 
+    /// <summary>Distance between the front wheels, m.</summary>
     public float trackFront = 1.58f;
 
+    /// <summary>Distance between the rear wheels, m.</summary>
     public float trackRear = 1.58f;
 
+    /// <summary>Wheel radius, m.</summary>
     public float wheelRadius = 0.33f;
 
+    /// <summary>Mass of one wheel, kg.</summary>
     public float wheelMass = 20f;
 
+    /// <summary>Suspension travel, m.</summary>
     public float suspensionDistance = 0.2f;
 
+    /// <summary>Spring rate of a front wheel, N/m.</summary>
     public float springRateFront = 40000f;
 
+    /// <summary>Spring rate of a rear wheel, N/m.</summary>
     public float springRateRear = 40000f;
 
+    /// <summary>Damper rate of every wheel, N·s/m.</summary>
     public float damperRate = 2000f;
 
+    /// <summary>Share of the travel compressed at rest, 0 to 1.</summary>
     public float suspensionAnchor = 0.5f;
 
+    /// <summary>Front anti-roll bar rate as a share of the spring rate.</summary>
     public float antiRollFront = 0.8f;
 
+    /// <summary>Rear anti-roll bar rate as a share of the spring rate.</summary>
     public float antiRollRear = 0.8f;
 
-    public EngineSettings engine = new();
-    public ClutchSettings clutch = new();
-    public GearboxSettings gearbox = new();
-    public DifferentialSettings differential = new();
-    public BrakeSettings brakes = new();
-    public SteeringSettings steering = new();
-    public SteeringAidSettings steeringAids = new();
-    public DrivingAidSettings aids = new();
-    public TireFrictionCurve tireFriction = new();
-
+    /// <summary>Body drag: drag coefficient times frontal area, m².</summary>
     public float bodyDragArea = 0.7f;
 
+    /// <summary>Body downforce: lift coefficient times area, m².</summary>
     public float bodyDownforceArea = 0.1f;
 
     /// <summary>A rear wing: its downforce and drag coefficients, and its area (0: none).</summary>
     public float wingArea;
 
+    /// <summary>Downforce coefficient of the rear wing.</summary>
     public float wingDownforceCoefficient = 0.3f;
 
+    /// <summary>Drag coefficient of the rear wing.</summary>
     public float wingDragCoefficient = 0.1f;
 
+    /// <summary>A deep copy: the settings groups are copied too.</summary>
     public VehicleDefinition Clone()
     {
         var c = (VehicleDefinition)MemberwiseClone();
-        c.engine = engine.Clone();
-        c.clutch = clutch.Clone();
-        c.gearbox = gearbox.Clone();
-        c.differential = differential.Clone();
-        c.brakes = brakes.Clone();
-        c.steering = steering.Clone();
-        c.steeringAids = steeringAids.Clone();
-        c.aids = aids.Clone();
-        c.tireFriction = tireFriction.Clone();
+        c.CopyGroupsFrom(this);
         return c;
     }
 }
@@ -185,15 +186,7 @@ public static class VehicleFactory
         reference.Transform.LocalPosition = new Vector3(0, 0, -0.5f * def.wheelbase);
 
         var v = root.AddComponent<VehicleController>();
-        v.engine = def.engine.Clone();
-        v.clutch = def.clutch.Clone();
-        v.gearbox = def.gearbox.Clone();
-        v.differential = def.differential.Clone();
-        v.brakes = def.brakes.Clone();
-        v.steering = def.steering.Clone();
-        v.steeringAids = def.steeringAids.Clone();
-        v.aids = def.aids.Clone();
-        v.tireFriction = def.tireFriction.Clone();
+        v.setup = def.CloneSetup();
         v.bodyDragArea = def.bodyDragArea;
         v.bodyDownforceArea = def.bodyDownforceArea;
         v.wheels.AddRange(wheels);

@@ -135,7 +135,7 @@ public class UIHandler : Component
     protected override void OnEnable()
     {
         Stores.Prefs.SetInt("hider", 0);
-        if (Stores.SaveFile.LoadInt("israce") > 0)
+        if (!Stores.Selection.IsFreeRoam)
         {
             Invoke(nameof(Record), 3f);
         }

@@ -450,7 +450,7 @@ public sealed class VehicleCamera : Component
 
         playerRigid = playerController?.rigidbody ?? playerCar.GetComponentInParent<Rigidbody>() ?? playerCar.GetComponentInChildren<Rigidbody>(true);
         hoodCameraAnchor = playerCar.GetComponentInChildren<HoodCameraAnchor>(true)?.Transform;
-        fixedCam ??= Scenes.FindObjectOfType<FixedCamera>(true);
+        fixedCam ??= Events.DrivingContext.Of(this)?.FixedCamera;
         if (fixedCam is not null)
         {
             fixedCam.car = playerCar;

@@ -37,6 +37,15 @@ public class TimerDisplay : Component
     public GameObject? Finish;
     public float lapTime;
     public bool invalidLap;
+
+    /// <summary>Why <see cref="invalidLap"/> is set; the notice names it.</summary>
+    public InvalidReason invalidReason;
+
+    /// <summary>The line of the disqualified notice that says which rule fired.</summary>
+    public Label? disqualifiedWhy;
+
+    /// <summary>Set once the disqualification is shown.</summary>
+    public bool disqualified;
     public GameObject? gold;
     public GameObject? silver;
     public GameObject? bronze;
@@ -146,20 +155,38 @@ public class TimerDisplay : Component
         }
 
         var text = FormatTime(ToMilliseconds(lapTime), FormatMode.Lap, 20);
-        if (invalidLap)
+        if (invalidLap && !disqualified)
         {
-            timerobj?.SetActive(false);
-            disqualifiedobj?.SetActive(true);
-            if (laptimer is not null)
-            {
-                laptimer.Enabled = false;
-            }
+            Disqualify();
         }
 
         if (mainLabel is not null)
         {
             mainLabel.Text = text;
         }
+    }
+
+    /// <summary>Shows the notice with the rule that fired, stops the timer and freezes the car behind the notice.</summary>
+    public void Disqualify()
+    {
+        disqualified = true;
+        timerobj?.SetActive(false);
+        if (disqualifiedWhy is not null)
+        {
+            disqualifiedWhy.Text = InvalidReasons.Text(invalidReason);
+        }
+
+        disqualifiedobj?.SetActive(true);
+        if (laptimer is not null)
+        {
+            laptimer.Enabled = false;
+        }
+
+        var context = Events.DrivingContext.Of(this);
+        context?.EndRun();
+        finish ??= context?.PlayerFinish;
+        finish?.end();
+        finish?.Hide();
     }
 
     /// <summary>Makes room for <paramref name="count"/> sectors, keeping what is there.</summary>
@@ -227,6 +254,7 @@ public class TimerDisplay : Component
         }
 
         Invoke(nameof(kinematik), 0.5f);
+        Events.DrivingContext.Of(this)?.EndRun();
         Hide?.SetActive(false);
         if (finish is not null)
         {
@@ -264,11 +292,12 @@ public class TimerDisplay : Component
 
     public void setplayer()
     {
-        player = Scenes.FindWithTag("Finish");
-        finish = player?.GetComponent<IRaceFinish>();
+        var context = Events.DrivingContext.Of(this);
+        player = context?.PlayerCar;
+        finish = context?.PlayerFinish;
         if (finish is null)
         {
-            Log.Warning($"{this}: no car tagged \"Finish\" with a RaceFinish; the car will not be stopped at the finish");
+            Log.Warning($"{this}: the scene has no player's car with a RaceFinish; the car will not be stopped at the finish");
         }
     }
 
@@ -281,20 +310,16 @@ public class TimerDisplay : Component
     }
 
     // Results -----------------------------------------------------------------------
-    /// <summary>The timed slot of the selected event: "MAP", its event index and "CLASS"; null when none.</summary>
-    public ResultSlot? CurrentSlot() => TimedSlotOf(Stores);
-
-    public static ResultSlot? TimedSlotOf(GameStores stores)
+    /// <summary>The timed slot this run is judged in: the scene's track (or "MAP") with its event index and "CLASS"; null when none.</summary>
+    public ResultSlot? CurrentSlot()
     {
-        var track = stores.SaveFile.LoadString("MAP", string.Empty);
-        if (track is not ("ACH" or "SCOTLAND" or "ECR" or "HTM"))
-        {
-            return null;
-        }
-
-        var slot = EventCatalogue.Find(track, stores.Prefs.GetInt(track), stores.Prefs.GetInt("CLASS"));
+        var context = Events.DrivingContext.Of(this);
+        var slot = context is not null ? context.Slot : Stores.Selection.Slot;
         return slot is { Mode: EventMode.Timed } ? slot : null;
     }
+
+    /// <summary>The timed slot of the selected event on the track in "MAP"; null when none.</summary>
+    public static ResultSlot? TimedSlotOf(GameStores stores) => stores.Selection.Slot is { Mode: EventMode.Timed } s ? s : null;
 
     /// <summary>Judges and stores a finish of <paramref name="lap"/> seconds in <paramref name="slot"/>, and credits its prize.</summary>
     public void Result(ResultSlot slot, float lap)

@@ -132,9 +132,9 @@ public sealed class BackendClientTests : IDisposable
         Assert.Equal(mainThread, threads.Single());
         Assert.True(client.IsLoggedIn);
 
-        for (var i = 1; i <= 5; i++)
+        // Prizes the game really pays: the backend refuses any other amount.
+        foreach (var n in new[] { 100, 200, 500, 1500, 2500 })
         {
-            var n = i;
             client.AddVirtualCurrency("CN", n, r => order.Add($"add {r.Balance}"), e => order.Add("error"));
             while (client.Pending > 0)
             {
@@ -149,8 +149,8 @@ public sealed class BackendClientTests : IDisposable
         }
 
         test.Step();
-        Assert.Equal(new[] { "registered", "add 10001", "add 10003", "add 10006", "add 10010", "add 10015" }, order.Take(6));
-        Assert.StartsWith("InsufficientFunds: Insufficient funds\nCN: the balance of 10015", order[6]);
+        Assert.Equal(new[] { "registered", "add 10100", "add 10300", "add 10800", "add 12300", "add 14800" }, order.Take(6));
+        Assert.StartsWith("InsufficientFunds: Insufficient funds\nCN: the balance of 14800", order[6]);
     }
 
     [Fact]
@@ -194,10 +194,11 @@ public sealed class BackendClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_damaged_local_backend_file_is_reported_on_every_call()
+    public async Task A_local_backend_that_cannot_be_opened_is_reported_on_every_call()
     {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "backend"));
-        await File.WriteAllTextAsync(Path.Combine(dir.Path, "backend", "backend.db"), "this is not a database, just some text that fills the header..........................");
+        // A damaged database file is set aside and restored now; a folder that cannot be made is
+        // still a backend that cannot open.
+        await File.WriteAllTextAsync(Path.Combine(dir.Path, "backend"), "a file where the backend's folder belongs");
         using var client = new GameBackendClient(new EmbeddedTransport(dir.Path, new BackendOptions { PasswordIterations = 1000 }), test.Host.MainThread);
         BackendError? error = null;
         client.Register("a@example.com", "secret123", "alpha", _ => { }, e => error = e);

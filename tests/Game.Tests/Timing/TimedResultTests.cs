@@ -50,6 +50,23 @@ public sealed class TimedResultTests
     }
 
     [Theory]
+    [InlineData("SCOTLAND")]
+    [InlineData("")]
+    [InlineData("nowhere")]
+    public void A_run_is_judged_on_its_own_tracks_event_whatever_MAP_holds(string map)
+    {
+        // Judged as Scotland's circuit, 65 s would be a gold against 4:20 and pay 20000.
+        using var e = new TimedEventFixture("ACH", 0, 0, sectors: 1, map: map);
+        e.F.Prefs.SetInt("SCOTLAND", 2);
+        Drive(e, 65f);
+
+        Assert.Equal(65f, e.F.SaveFile.LoadFloat("TACHsprintA_time"), 3);
+        Assert.Equal(Medal.Silver, e.F.SaveFile.LoadInt("TACHsprintAmedal"));
+        Assert.False(e.F.SaveFile.KeyExists("T_Scotland_Circuit_time"));
+        Assert.Equal(new[] { ("CN", 3000) }, e.Backend.Credits);
+    }
+
+    [Theory]
     [InlineData(62.0f, Medal.Gold, 9000, "1:02<size=20>.000</size>")]
     [InlineData(62.001f, Medal.Silver, 3000, "1:02<size=20>.001</size>")]
     [InlineData(68.0f, Medal.Silver, 3000, "1:08<size=20>.000</size>")]
