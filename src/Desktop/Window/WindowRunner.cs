@@ -37,6 +37,9 @@ public sealed class WindowOptions
 
     public bool Mute { get; init; }
 
+    /// <summary>Treat the screen as a touch screen: the on-screen driving controls show from the start.</summary>
+    public bool Touch { get; init; }
+
     /// <summary>Reads the window's options from the launcher's extra options.</summary>
     public static WindowOptions From(LaunchArgs args)
     {
@@ -88,6 +91,7 @@ public sealed class WindowOptions
             InjectClicks = clicks,
             TestScene = e.ContainsKey("--test-scene"),
             Mute = e.ContainsKey("--mute"),
+            Touch = e.ContainsKey("--touch"),
         };
     }
 
@@ -180,6 +184,7 @@ public static class WindowRunner
         }
 
         var host = game.Host;
+        host.Input.TouchScreen = opts.Touch;
         var logFile = GameLogFile.Attach(host.Log, game.Stores.DataDir, echoToConsole: true);
         var result = 0;
         try
