@@ -16,6 +16,9 @@ namespace Crestline.Game.Options;
 /// </summary>
 public static class OptionsScenes
 {
+    /// <summary>Name of a stand-alone options button a scene may carry (the hub's own item replaces it).</summary>
+    public const string ButtonName = "OptionsButton";
+
     public static void Register(CrestlineGame game)
     {
         game.Host.Scenes.SceneLoaded += OnLoaded;
