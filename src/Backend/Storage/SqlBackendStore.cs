@@ -401,7 +401,7 @@ public abstract class SqlBackendStore : IBackendStore
     // The insert takes its row from the locked account row: when the account is gone (or going),
     // nothing is written.
     private static string GuardedUpsertSql(StatisticAggregation aggregation) =>
-        "WITH acc AS (SELECT id FROM accounts WHERE id = @a FOR SHARE) " +
+        "WITH acc AS (SELECT id FROM accounts WHERE id = @a FOR KEY SHARE) " +
         "INSERT INTO stat_values (stat_id, account_id, value, tiebreak, updated_at) SELECT @s, acc.id, @v, -nextval('stat_seq'), @t FROM acc " +
         "ON CONFLICT (stat_id, account_id) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak, updated_at = excluded.updated_at " +
         (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
