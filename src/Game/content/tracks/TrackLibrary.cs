@@ -35,7 +35,9 @@ public static class TrackLibrary
         {
             Width = 8f,
             ShoulderWidth = 1.4f,
-            ShoulderSurface = Surfaces.Gravel,
+
+            // A mountain highway: paved shoulders outside the edge lines, part of the road.
+            ShoulderSurface = Surfaces.PavedShoulder,
             VergeWidth = 2.5f,
             VergeSurface = Surfaces.Dirt,
             TerrainSurface = Surfaces.Dirt,
@@ -55,7 +57,7 @@ public static class TrackLibrary
             TreeDensity = 2.5f,
             RockDensity = 2f,
             RoadColor = new Color(84, 84, 86),
-            ShoulderColor = new Color(150, 136, 110),
+            ShoulderColor = new Color(96, 95, 94),
             VergeColor = new Color(140, 126, 94),
             TerrainColor = new Color(124, 122, 82),
             HillColor = new Color(150, 136, 116),
