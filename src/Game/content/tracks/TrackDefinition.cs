@@ -209,9 +209,12 @@ public sealed record TrackDefinition
 {
     public required string Code { get; init; }
 
-    public required string SceneName { get; init; }
+    public string SceneName => Identity.SceneName;
 
-    public required int SceneNumber { get; init; }
+    public int SceneNumber => Identity.SceneNumber;
+
+    /// <summary>The track's entry in the identity table.</summary>
+    public Core.TrackIdentity Identity => Core.TrackIdentities.ByCode(Code) ?? throw new InvalidOperationException($"track {Code} has no identity");
 
     /// <summary>Centre-line sketch, (x, z) pairs; a closed track does not repeat its first point.</summary>
     public required Vector2[] Sketch { get; init; }

@@ -21,8 +21,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition AngelesCrest = new()
     {
         Code = "ACH",
-        SceneName = SceneNumbers.ACHName,
-        SceneNumber = SceneNumbers.ACH,
         Closed = false,
         Length = 6300f,
         Sketch = Sketch.RoadBook(
@@ -100,8 +98,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition ScotlandRoad = new()
     {
         Code = "SCOTLAND",
-        SceneName = SceneNumbers.ScotlandName,
-        SceneNumber = SceneNumbers.Scotland,
         Closed = true,
         Length = 8280f,
         Sketch = Sketch.Points(
@@ -182,8 +178,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition EnglishCountryRoad = new()
     {
         Code = "ECR",
-        SceneName = SceneNumbers.EnglishCountryRoadName,
-        SceneNumber = SceneNumbers.EnglishCountryRoad,
         Closed = true,
         Length = 4150f,
         Sketch = Sketch.Points(
@@ -250,8 +244,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition HorseThiefMile = new()
     {
         Code = "HTM",
-        SceneName = SceneNumbers.HTMName,
-        SceneNumber = SceneNumbers.HTM,
         Closed = true,
         Length = 1609f,
         Sketch = Sketch.Points(
@@ -307,8 +299,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition EbisuMinami = new()
     {
         Code = "Minami",
-        SceneName = SceneNumbers.MinamiName,
-        SceneNumber = SceneNumbers.Minami,
         Closed = true,
         Length = 1800f,
         Sketch = Sketch.Points(
@@ -338,8 +328,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition Grange = new()
     {
         Code = "Grange",
-        SceneName = SceneNumbers.GrangeName,
-        SceneNumber = SceneNumbers.Grange,
         Closed = true,
         Length = 2200f,
         Sketch = Sketch.Points(
@@ -379,8 +367,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition Meihan = new()
     {
         Code = "Meihan",
-        SceneName = SceneNumbers.MeihanName,
-        SceneNumber = SceneNumbers.Meihan,
         Closed = true,
         Length = 1100f,
         Sketch = Sketch.Points(
