@@ -133,6 +133,11 @@ public sealed class GameBackendClient : IGameBackend, IDisposable
     public void SendAccountRecoveryEmail(string email, string titleId, Action onSuccess, Action<BackendError> onError) =>
         Run(ct => transport.SendRecoveryEmailAsync(email ?? string.Empty, titleId ?? string.Empty, ct), onSuccess, onError);
 
+    public string? RecoveryCodeFolder => transport.RecoveryCodeFolder;
+
+    public void ResetPasswordWithCode(string code, string newPassword, Action onSuccess, Action<BackendError> onError) =>
+        Run(ct => transport.ResetPasswordAsync(code ?? string.Empty, newPassword ?? string.Empty, ct), onSuccess, onError);
+
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
         Run(ct => transport.UpdateDisplayNameAsync(Ticket, displayName ?? string.Empty, ct), onSuccess, onError);
 

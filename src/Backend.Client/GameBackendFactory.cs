@@ -14,7 +14,7 @@ public static class GameBackendFactory
     public static GameBackendClient Create(GameOptions options, GameHost host, BackendOptions? embeddedOptions = null)
     {
         IBackendTransport transport = string.IsNullOrWhiteSpace(options.ServerUrl)
-            ? new EmbeddedTransport(options.DataDir ?? GameOptions.DefaultDataDir(), embeddedOptions)
+            ? new EmbeddedTransport(options.DataDir ?? GameOptions.DefaultDataDir(), embeddedOptions, host.Log)
             : new HttpTransport(options.ServerUrl);
         return new GameBackendClient(transport, host.MainThread);
     }

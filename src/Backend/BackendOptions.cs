@@ -65,6 +65,12 @@ public sealed class BackendOptions
     /// </summary>
     public TimeSpan RecoveryAnswerTime { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Recovery mails carry a short code the player types into the game instead of a link to a
+    /// reset page: the built-in backend has no web server for a link to reach.
+    /// </summary>
+    public bool RecoveryByCode { get; set; }
+
     public StatisticAggregation AggregationOf(string statistic) =>
         StatisticAggregations.TryGetValue(statistic, out var a) ? a : DefaultAggregation;
 }

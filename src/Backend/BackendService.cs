@@ -216,7 +216,7 @@ public sealed class BackendService : IDisposable
             return;
         }
 
-        var token = Secrets.NewToken();
+        var token = Options.RecoveryByCode ? Secrets.NewCode() : Secrets.NewToken();
         await store.CreateRecoveryTokenAsync(Secrets.TokenHash(token), account.Id, Now + (long)Options.RecoveryTokenLifetime.TotalMilliseconds, ct);
         var link = Options.PublicBaseUrl.TrimEnd('/') + "/reset-password?token=" + Uri.EscapeDataString(token);
         var message = new MimeMessage();
@@ -224,7 +224,11 @@ public sealed class BackendService : IDisposable
         message.To.Add(new MailboxAddress(account.AccountName, account.Email));
         message.Subject = "Reset your Crestline password";
         var hours = Options.RecoveryTokenLifetime.TotalHours.ToString("0.#", CultureInfo.InvariantCulture);
-        var body = new BodyBuilder
+        var body = Options.RecoveryByCode ? new BodyBuilder
+        {
+            TextBody = $"Hello {account.AccountName},\n\nYour password reset code is:\n\n    {token}\n\nType it into the game's password reset panel with your new password. The code works once and for {hours} hour(s). If you did not ask for it, ignore this mail.\n",
+        }
+        : new BodyBuilder
         {
             TextBody = $"Hello {account.AccountName},\n\nOpen this link to choose a new password:\n{link}\n\nThe link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.\n",
             HtmlBody = $"<p>Hello {System.Net.WebUtility.HtmlEncode(account.AccountName)},</p><p><a href=\"{System.Net.WebUtility.HtmlEncode(link)}\">Choose a new password</a></p><p>The link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.</p>",
@@ -250,6 +254,11 @@ public sealed class BackendService : IDisposable
         if (string.IsNullOrEmpty(token) || token.Length > 128)
         {
             throw InvalidToken();
+        }
+
+        if (Options.RecoveryByCode)
+        {
+            token = Secrets.NormalizeCode(token);
         }
 
         var account = await store.ResetPasswordAsync(Secrets.TokenHash(token), Secrets.HashPassword(p, Options.PasswordIterations), Now, ct) ?? throw InvalidToken();

@@ -75,6 +75,16 @@ public sealed class AudioSource : Component
 
     internal List<(AudioClip Clip, float Volume, double Position)> OneShots { get; } = new();
 
+    /// <summary>The mixer group it plays through; null plays straight to the master.</summary>
+    public AudioMixerGroup? OutputGroup { get; set; }
+
+    /// <summary>Gains of the last mixed block, where the next block's glide starts.</summary>
+    internal float LastLeft { get; set; }
+
+    internal float LastRight { get; set; }
+
+    internal bool HasLastGain { get; set; }
+
     /// <summary>Plays the clip from its start; nothing without a clip.</summary>
     public void Play()
     {
@@ -86,6 +96,7 @@ public sealed class AudioSource : Component
         Position = 0;
         IsPlaying = true;
         IsPaused = false;
+        HasLastGain = false;
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>

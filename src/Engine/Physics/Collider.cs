@@ -40,7 +40,7 @@ public abstract class Collider : Component
     /// <summary>Registration order in the world; orders contact reports so they are the same on every run.</summary>
     internal int Id { get; set; } = -1;
 
-    internal PhysicsWorld.BodyEntry? Entry { get; set; }
+    internal BodyEntry? Entry { get; set; }
 
     internal PhysicsWorld? World { get; set; }
 

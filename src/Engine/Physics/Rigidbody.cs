@@ -345,7 +345,7 @@ public sealed class Rigidbody : Component
         Entry?.SyncFromTransform(force: true);
     }
 
-    internal PhysicsWorld.BodyEntry? Entry { get; set; }
+    internal BodyEntry? Entry { get; set; }
 
     internal PhysicsWorld? World { get; set; }
 

@@ -15,6 +15,9 @@ public sealed class RaceSelectionScreenTests : IDisposable
         f.Test.Load(GarageScene.Build);
         f.Test.Step();
         Object("PerformanceIndex").GetComponent<Label>()!.Text = "C";
+
+        // The race selection is one of the garage hub's screens.
+        Assert.True(ButtonNamed("OpenRace").Click());
     }
 
     public void Dispose() => f.Dispose();

@@ -194,10 +194,11 @@ public sealed class BackendClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_damaged_local_backend_file_is_reported_on_every_call()
+    public async Task A_local_backend_that_cannot_be_opened_is_reported_on_every_call()
     {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "backend"));
-        await File.WriteAllTextAsync(Path.Combine(dir.Path, "backend", "backend.db"), "this is not a database, just some text that fills the header..........................");
+        // A damaged database file is set aside and restored now; a folder that cannot be made is
+        // still a backend that cannot open.
+        await File.WriteAllTextAsync(Path.Combine(dir.Path, "backend"), "a file where the backend's folder belongs");
         using var client = new GameBackendClient(new EmbeddedTransport(dir.Path, new BackendOptions { PasswordIterations = 1000 }), test.Host.MainThread);
         BackendError? error = null;
         client.Register("a@example.com", "secret123", "alpha", _ => { }, e => error = e);
