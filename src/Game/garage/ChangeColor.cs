@@ -13,7 +13,7 @@ namespace Crestline.Game.Garage;
 /// finishes from the presets or the sliders. The showroom car shows every change at once; the
 /// choice is stored per car only on confirming (and when the car is bought or selected).
 /// </summary>
-public sealed partial class ChangeColor : Component
+public sealed partial class ChangeColor : Component, IGaragePaintScreen
 {
     public Color Paint;
 
@@ -68,6 +68,9 @@ public sealed partial class ChangeColor : Component
 
     /// <summary>Fills the material lists from the showroom when they are left empty: car index → its model there.</summary>
     public Func<int, CarModel?>? ShowroomModel;
+
+    /// <summary>Raised after the working values went onto the car (a screen moves its sliders along).</summary>
+    public event Action? Changed;
 
     /// <summary>The thirteen stored values, in the order they are written, with the suffix of each key.</summary>
     public static readonly string[] Suffixes = { "RedMat", "GreenMat", "BlueMat", "GlossMat", "MetalMat", "wheel1R", "wheel1G", "wheel1B", "Gwheel1", "Mwheel1", "CaliperR", "CaliperG", "CaliperB" };
@@ -152,6 +155,8 @@ public sealed partial class ChangeColor : Component
         {
             caliper.SetColor(Material.BaseColorName, Caliper);
         }
+
+        Changed?.Invoke();
     }
 
     /// <summary>Stores all thirteen values of the shown car.</summary>

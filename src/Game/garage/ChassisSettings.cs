@@ -34,6 +34,9 @@ public sealed class ChassisCar
     public AntiRollBar? FRONT;
     public AntiRollBar? REAR;
 
+    /// <summary>The car's model, for what shows without physics (the ride height).</summary>
+    public CarModel? Model;
+
     public float sstffness = 40000f;
     public float fhightF = 0.2f;
     public float fanchorF = 0.5f;
@@ -77,6 +80,7 @@ public sealed class ChassisCar
 
         if (car.GetComponentInChildren<CarModel>(true) is { } model)
         {
+            Model = model;
             (WheelFL, WheelFR, WheelRL, WheelRR) = (model.OffsetPivots[0], model.OffsetPivots[1], model.OffsetPivots[2], model.OffsetPivots[3]);
             (WheelFLc, WheelFRc, WheelRLc, WheelRRc) = (model.CamberPivots[0], model.CamberPivots[1], model.CamberPivots[2], model.CamberPivots[3]);
             StockWheelFL = WheelFL?.LocalPosition ?? Vector3.Zero;

@@ -11,7 +11,7 @@ namespace Crestline.Game.Garage;
 /// suspension, anti-roll bars, stance and toe, the showroom car at once. Leaving through Back
 /// stores the shown car's settings; driving scenes apply them.
 /// </summary>
-public sealed class DetailsTuning1 : Component
+public sealed class DetailsTuning1 : Component, IGarageCarScreen
 {
     public List<ChassisCar> car = new();
     public int CarSelected;
@@ -279,6 +279,12 @@ public sealed class DetailsTuning1 : Component
     /// <summary>Puts one setting on the showroom car, where it shows there.</summary>
     private static void Apply(ChassisCar c, string field)
     {
+        if (field is "fhightF" or "fhightR" or "fanchorF" or "fanchorR")
+        {
+            // A showroom model without physics still shows the ride height.
+            c.Model?.ShowRideHeight(c.fhightF, c.fanchorF, c.fhightR, c.fanchorR);
+        }
+
         switch (field)
         {
             case "sstffness":

@@ -13,7 +13,7 @@ namespace Crestline.Game.Garage;
 /// on the showroom car at once; a part not owned yet is bought with money and then fitted. What is
 /// owned and what is fitted is kept per car in the save file.
 /// </summary>
-public sealed class TuningController : Component
+public sealed class TuningController : Component, IGarageCarScreen
 {
     public const string Currency = "CN";
 
@@ -106,13 +106,8 @@ public sealed class TuningController : Component
             }
 
             // A stored choice the car does not have (a damaged file) shows the stock part.
-            var fitted = save.LoadInt(TuningCarSelected.ToString(CultureInfo.InvariantCulture) + TuningFamilies.All[f].Fitted);
-            if (fitted < 0 || fitted >= Math.Max(1, parts.Length))
-            {
-                Log.Warning($"{this}: stored {TuningFamilies.All[f].Fitted} {fitted} of car {TuningCarSelected} is not one of its {parts.Length} parts; the stock part is shown");
-                fitted = 0;
-            }
-
+            var key = TuningCarSelected.ToString(CultureInfo.InvariantCulture) + TuningFamilies.All[f].Fitted;
+            var fitted = StoredValues.Int(save, key, 0, 0, Math.Max(0, parts.Length - 1), Log);
             Selection(f) = fitted;
         }
 
