@@ -26,6 +26,9 @@ public enum GameAction
     Pause,
     /// <summary>Back out of a menu.</summary>
     Back,
+
+    /// <summary>Puts the car back on the road, upright, where it last was on it.</summary>
+    Recover,
 }
 
 /// <summary>Kind of control a binding reads.</summary>
@@ -150,6 +153,7 @@ public sealed class InputActions
         [GameAction.CameraView] = new[] { InputBinding.Of(Key.C), InputBinding.Of(PadButton.North) },
         [GameAction.Pause] = new[] { InputBinding.Of(Key.P), InputBinding.Of(PadButton.Start) },
         [GameAction.Back] = new[] { InputBinding.Of(Key.Escape), InputBinding.Of(PadButton.East) },
+        [GameAction.Recover] = new[] { InputBinding.Of(Key.R), InputBinding.Of(PadButton.West) },
     };
 
     /// <summary>Raised after bindings change (remap, load or reset).</summary>

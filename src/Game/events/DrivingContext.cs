@@ -41,6 +41,9 @@ public sealed class DrivingContext : Component
 
     public LoadingScreen? Loading { get; set; }
 
+    /// <summary>Puts the player's car back on the road.</summary>
+    public CarRecovery? Recovery { get; set; }
+
     /// <summary>The player's car once spawned; null before, and after it is gone.</summary>
     public GameObject? PlayerCar => playerCar is { IsDestroyed: false } ? playerCar : null;
 

@@ -25,12 +25,13 @@ public class PauseMenu : Component
         var root = Screen(scene, "PauseMenu");
         root.Order = 5_000;
         var menu = root.GameObject.AddComponent<PauseMenu>();
-        var panel = Panel(root.GameObject, "PausePanel", Anchor.Center, 0, 0, 620, 630);
+        var panel = Panel(root.GameObject, "PausePanel", Anchor.Center, 0, 0, 620, 740);
         Text(panel.GameObject, "Title", "PAUSED", Anchor.Top, 0, 30, 560, 80, 56, TextAlign.Center, AccentColor);
         Button(panel.GameObject, "Resume", "RESUME", Anchor.Top, 0, 140, 460, 90, menu.Resume, 34);
-        Button(panel.GameObject, "Restart", "DRIVE AGAIN", Anchor.Top, 0, 250, 460, 90, menu.Restart, 34);
-        Button(panel.GameObject, "Garage", "GARAGE", Anchor.Top, 0, 360, 460, 90, menu.Garage, 34);
-        Button(panel.GameObject, "Options", "OPTIONS", Anchor.Top, 0, 470, 460, 90, menu.OpenOptions, 34);
+        Button(panel.GameObject, "Recover", "BACK ON THE ROAD", Anchor.Top, 0, 250, 460, 90, menu.Recover, 34);
+        Button(panel.GameObject, "Restart", "DRIVE AGAIN", Anchor.Top, 0, 360, 460, 90, menu.Restart, 34);
+        Button(panel.GameObject, "Garage", "GARAGE", Anchor.Top, 0, 470, 460, 90, menu.Garage, 34);
+        Button(panel.GameObject, "Options", "OPTIONS", Anchor.Top, 0, 580, 460, 90, menu.OpenOptions, 34);
         menu.options = Options.OptionsScreen.Build(root.GameObject);
         menu.options.Closed += () => Options.OptionsScenes.ApplyToDriving(scene.Host);
         panel.GameObject.SetActive(false);
@@ -87,6 +88,13 @@ public class PauseMenu : Component
         Paused = false;
         Time.TimeScale = 1f;
         panel?.SetActive(false);
+    }
+
+    /// <summary>Resumes and puts the car back on the road (in a timed run this disqualifies it).</summary>
+    public void Recover()
+    {
+        Resume();
+        Events.DrivingContext.Of(this)?.Recovery?.Recover();
     }
 
     public void OpenOptions() => options?.Open();

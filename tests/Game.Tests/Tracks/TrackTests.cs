@@ -59,6 +59,29 @@ public sealed class TrackTests : IClassFixture<BuiltTracks>
     }
 
     /// <summary>Every timed event with its track and catalogue record.</summary>
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Free_roam_starts_facing_along_the_road_with_room_to_reach_speed(string code)
+    {
+        var def = TrackLibrary.ByCode(code)!;
+        var path = TrackPath.Build(def);
+        var start = EventLayout.FreeRoam(def, path);
+        var i = path.Nearest(start.MarkerPosition);
+        var facing = Vector3.Transform(Vector3.UnitZ, start.MarkerRotation);
+        var along = Vector3.Dot(facing, path.Forward[i]);
+        Assert.True(MathF.Abs(along) > 0.99f, $"{code}: facing {along} along the road");
+
+        // 150 m with no bend tighter than 90 m, walked sample by sample the way the car faces.
+        var step = along > 0 ? 1 : -1;
+        for (var k = 1; k <= (int)(150f / path.Spacing); k++)
+        {
+            var j = i + (step * k);
+            j = path.Closed ? ((j % path.Count) + path.Count) % path.Count : j;
+            Assert.InRange(j, 0, path.Count - 1);
+            Assert.True(MathF.Abs(path.Curvature[j]) <= 1f / 90f, $"{code}: a bend of radius {1f / MathF.Abs(path.Curvature[j]):F0} m only {k * path.Spacing} m ahead");
+        }
+    }
+
     public static TheoryData<string, int> TimedEvents()
     {
         var data = new TheoryData<string, int>();

@@ -336,6 +336,9 @@ public static class TrackScene
         setup.Spawn = spawn.Transform;
         context.Loading = loading;
         context.Setup = setup;
+        var recovery = scene.Create<CarRecovery>("CarRecovery");
+        recovery.path = path;
+        context.Recovery = recovery;
 
         var test = scene.Create<TestDriveEnd>("TestDriveEnd");
         var testHud = Screen(scene, "TestDriveHud");
