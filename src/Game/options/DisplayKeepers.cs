@@ -59,6 +59,41 @@ public class DPIfac : Component
 }
 
 /// <summary>
+/// Graphics keeper of a scene: the stored quality, anti-aliasing and post effects are in force from
+/// the first frame of every scene, not only once the options screen has been opened. A value
+/// outside its set changes nothing.
+/// </summary>
+public class GraphicsKeeper : Component
+{
+    protected override void Awake()
+    {
+        var prefs = Services.Get<GameStores>().Prefs;
+        var render = RenderSettings.Of(Host);
+        var quality = S.Read(prefs, S.Quality, Log);
+        if (S.Quality.LabelOf(quality) is not null)
+        {
+            render.QualityLevel = quality;
+        }
+
+        var aa = S.Read(prefs, S.Msaa, Log);
+        if (S.Msaa.LabelOf(aa) is not null)
+        {
+            render.AntiAliasing = 1 << aa;
+        }
+
+        var profile = PostProcessProfile.Of(Host);
+        foreach (var (setting, effect) in Options.Effects)
+        {
+            var v = S.Read(prefs, setting, Log);
+            if (setting.LabelOf(v) is not null)
+            {
+                profile.SetActive(effect, v == 1);
+            }
+        }
+    }
+}
+
+/// <summary>
 /// Aspect keeper of a driving scene's camera: the picture keeps a 16:9 shape with bars above and
 /// below or at the sides. It follows the window when it is resized.
 /// </summary>

@@ -59,7 +59,8 @@ public class Options : Component
     public AudioClip? ButtonSound;
     public AudioClip? Back;
 
-    private static readonly (CycleSetting Setting, string Effect)[] Effects =
+    /// <summary>The five effects: their setting and their override in the profile, in the order the refresh applies them.</summary>
+    public static readonly IReadOnlyList<(CycleSetting Setting, string Effect)> Effects = new[]
     {
         (S.Bloom, PostProcessProfile.Bloom),
         (S.Chromatic, PostProcessProfile.ChromaticAberration),

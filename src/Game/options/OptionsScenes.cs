@@ -44,6 +44,7 @@ public static class OptionsScenes
         var keepers = scene.CreateObject("DisplayKeepers");
         keepers.AddComponent<frames>();
         keepers.AddComponent<DPIfac>();
+        keepers.AddComponent<GraphicsKeeper>();
         if (scene.Name == SceneNumbers.GarageName)
         {
             MusicPlayer.Ensure(scene.Host);
