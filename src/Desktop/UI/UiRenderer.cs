@@ -20,6 +20,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly bool ownFont;
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private readonly string spriteDir;
+    private readonly DrawingPainter painter = new();
     private float sx = 1;
     private float sy = 1;
 
@@ -139,6 +140,9 @@ internal sealed class UiRenderer : IDisposable
                 break;
             case Label l:
                 DrawLabel(l.Text, l.FontSize, l.Color, l.Align, l.RichText, r);
+                break;
+            case Drawing d:
+                painter.Draw(d, r, sx, sy);
                 break;
             case VectorImage v:
                 DrawVector(v, r);

@@ -123,6 +123,9 @@ public sealed class InputState
     /// <summary>Touches this frame.</summary>
     public IReadOnlyList<Touch> Touches => touches;
 
+    /// <summary>Whether the screen takes fingers (a phone, a tablet, a touch monitor): on-screen controls start shown there. The window sets it.</summary>
+    public bool TouchScreen { get; set; }
+
     /// <summary>Number of touches this frame.</summary>
     public int TouchCount => touches.Count;
 
