@@ -55,7 +55,7 @@ public static class OptionsScenes
             var screen = OptionsScreen.Build(canvas.GameObject);
             Button(canvas.GameObject, ButtonName, "OPTIONS", Anchor.TopLeft, 1065, 24, 230, 70, screen.Open, 26);
         }
-        else if (EventCatalogue.Tracks.Any(t => SceneNumbers.DrivingSceneOf(t.Code) == scene.Name))
+        else if (Core.TrackIdentities.IsDrivingScene(scene.Name))
         {
             scene.CreateObject("MusicSection").AddComponent<MusicPlayerChangeSection>().section = "Race";
         }
