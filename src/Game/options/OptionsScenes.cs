@@ -64,7 +64,7 @@ public static class OptionsScenes
             MusicPlayer.Ensure(scene.Host);
             scene.CreateObject("MusicSection").AddComponent<MusicPlayerChangeSection>().section = MusicPlayer.TuningSection;
         }
-        else if (EventCatalogue.Tracks.Any(t => SceneNumbers.DrivingSceneOf(t.Code) == scene.Name))
+        else if (Core.TrackIdentities.IsDrivingScene(scene.Name))
         {
             scene.CreateObject("MusicSection").AddComponent<MusicPlayerChangeSection>().section = "Race";
         }
