@@ -20,6 +20,7 @@ public static class Launcher
           --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
+          --stages S             with --cartest: fitted stages, "max" or six numbers (engine,exhaust,brakes,weight,tyres,transmission)
           --help                 show this text
         """;
 
@@ -45,7 +46,8 @@ public static class Launcher
 
         if (parsed.Extra.TryGetValue("--cartest", out var testCar))
         {
-            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
+            parsed.Extra.TryGetValue("--stages", out var stages);
+            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out, stages);
         }
 
         try

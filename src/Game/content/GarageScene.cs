@@ -36,6 +36,9 @@ public static class GarageScene
     {
         game.Host.Scenes.Register(SceneNumbers.GarageName, SceneNumbers.Garage, Build);
         game.Host.Scenes.SceneLoaded += MenuBackKey.AddTo;
+
+        // Every drivable car carries the stages bought here.
+        Multiplayer.CarPrefabs.AddPart(Vehicle.PerformanceLoader.Fit);
     }
 
     public static void Build(Scene scene)
