@@ -69,10 +69,22 @@ public class PerformanceLoader : Component
     /// <summary>How many times this copy has applied the stages (once, normally).</summary>
     public int Applied { get; private set; }
 
+    /// <summary>Marks a game whose cars carry the garage's stages (the car parts list is shared by every game of the process).</summary>
+    public sealed class Installed
+    {
+    }
+
+    /// <summary>Has the cars of <paramref name="host"/> carry the stages.</summary>
+    public static void Install(GameHost host)
+    {
+        host.Services.Set(new Installed());
+        Multiplayer.CarPrefabs.AddPart(Fit);
+    }
+
     /// <summary>Puts a loader with the car's own stage tables on a car of the list (a part of every car prefab).</summary>
     public static void Fit(GameObject car, string resourceName)
     {
-        if (CarList.ByResourceName(resourceName) is not { } spec || car.GetComponent<PerformanceLoader>() is not null)
+        if (car.Host.Services.TryGet<Installed>() is null || CarList.ByResourceName(resourceName) is not { } spec || car.GetComponent<PerformanceLoader>() is not null)
         {
             return;
         }

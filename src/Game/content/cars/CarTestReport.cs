@@ -17,7 +17,8 @@ public sealed record CarTestResult(
     float? Brake100Abs,
     float? Brake100NoAbs,
     string ClassLetter,
-    float SimSecondsPerCpuSecond);
+    float SimSecondsPerCpuSecond,
+    float MassKg = 0f);
 
 /// <summary>
 /// Drives cars headless on a long flat straight with the game's default aids and gearbox, and
@@ -94,7 +95,7 @@ public static class CarTestReport
             S(r.QuarterSpeedKmh, "F0"),
             S(r.Brake100Abs, "F1"),
             S(r.Brake100NoAbs, "F1"),
-            r.Car.Mass.ToString("F0", CultureInfo.InvariantCulture),
+            (r.MassKg > 0 ? r.MassKg : r.Car.Mass).ToString("F0", CultureInfo.InvariantCulture),
             S(r.SimSecondsPerCpuSecond, "F0"));
     }
 
@@ -154,8 +155,8 @@ public static class CarTestReport
         var brakeLock = Braking(spec, abs: false, ref simulated, stages);
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var rate = cpu > 0 ? (float)(simulated / cpu) : 0f;
-                var letter = stages is null ? CarList.StockClass(spec) : PerformanceClass.Letter(CarList.PerformanceEntry(spec).Score(stages[0], stages[1], stages[3]));
-        return new CarTestResult(spec, top, to100, quarter, quarterSpeed, brakeAbs, brakeLock, letter, rate);
+        var letter = stages is null ? CarList.StockClass(spec) : PerformanceClass.Letter(CarList.PerformanceEntry(spec).Score(stages[0], stages[1], stages[3]));
+        return new CarTestResult(spec, top, to100, quarter, quarterSpeed, brakeAbs, brakeLock, letter, rate, WithStages(spec, stages).mass);
     }
 
     /// <summary>Distance from 100 km/h to a stop with full brakes, m (null when it does not stop in 10 s).</summary>
