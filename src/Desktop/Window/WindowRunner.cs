@@ -190,6 +190,11 @@ public static class WindowRunner
                 host.Log.Info("Control bindings reset to the defaults");
             }
             ControlsOverlay.Install(host, game.Stores.Prefs);
+            if (args.Extra.ContainsKey("--bot"))
+            {
+                DemoBot.Install(host);
+            }
+
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
             host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));

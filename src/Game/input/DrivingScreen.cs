@@ -90,6 +90,9 @@ public static class DrivingScreen
         map.markers = mapPanel.GameObject.CreateChild("Cars").AddComponent<Drawing>();
         map.markers.Place(Anchor.Stretch, 0, 0, 0, 0);
 
+        // The gaps and laps of a timed run.
+        RunInfoBuilder.Build(dashboards);
+
         var layout = canvas.AddComponent<DrivingScreenLayout>();
         layout.touch = canvas.GetComponent<TouchControls>();
         layout.dashboard = full;
