@@ -42,6 +42,13 @@ public sealed class AudioClip
     /// <summary>Frames a second.</summary>
     public int SampleRate { get; }
 
+    /// <summary>
+    /// How many times the clip's basic period repeats in it (engine cycles of an engine loop; 1
+    /// when it has none). Loops of one engine share their period's start, so a player can start
+    /// one in step with another.
+    /// </summary>
+    public int Periods { get; init; } = 1;
+
     /// <summary>Sample frames (one sample per channel).</summary>
     public int Frames => Samples.Length / Channels;
 

@@ -78,6 +78,12 @@ public sealed class AudioSource : Component
     /// <summary>The mixer group it plays through; null plays straight to the master.</summary>
     public AudioMixerGroup? OutputGroup { get; set; }
 
+    /// <summary>
+    /// When set, the first block after <see cref="Play"/> rises from silence to the volume instead
+    /// of starting at it, so a loop that starts mid-wave does not click (engine layers, tyres).
+    /// </summary>
+    public bool GlideIn { get; set; }
+
     /// <summary>Gains of the last mixed block, where the next block's glide starts.</summary>
     internal float LastLeft { get; set; }
 
@@ -96,7 +102,9 @@ public sealed class AudioSource : Component
         Position = 0;
         IsPlaying = true;
         IsPaused = false;
-        HasLastGain = false;
+        HasLastGain = GlideIn;
+        LastLeft = 0f;
+        LastRight = 0f;
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>

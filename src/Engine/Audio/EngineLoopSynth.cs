@@ -144,7 +144,7 @@ public static class EngineLoopSynth
             samples[i] = (float)(output[i] * gain);
         }
 
-        return new AudioClip(name, samples, 1, rate);
+        return new AudioClip(name, samples, 1, rate) { Periods = (int)cycles };
     }
 
     /// <summary>Runs a periodic signal through <paramref name="f"/> twice round, keeping the second turn: the steady state of an endless loop.</summary>

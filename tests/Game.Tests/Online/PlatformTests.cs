@@ -119,11 +119,7 @@ public sealed class BackendClientTests : IDisposable
             threads.Add(Environment.CurrentManagedThreadId);
         }, e => order.Add("error " + e.ErrorReport));
 
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (client.Pending > 0 && sw.ElapsedMilliseconds < 20_000)
-        {
-            await Task.Delay(5);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         Assert.Empty(order); // arrived, but not delivered until a frame drains the queue
         var mainThread = Environment.CurrentManagedThreadId; // whichever thread runs the frames
@@ -136,17 +132,11 @@ public sealed class BackendClientTests : IDisposable
         foreach (var n in new[] { 100, 200, 500, 1500, 2500 })
         {
             client.AddVirtualCurrency("CN", n, r => order.Add($"add {r.Balance}"), e => order.Add("error"));
-            while (client.Pending > 0)
-            {
-                await Task.Delay(1);
-            }
+            await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
         }
 
         client.SubtractVirtualCurrency("CN", 1_000_000, r => order.Add("subtracted"), e => order.Add(e.Code + ": " + e.ErrorReport));
-        while (client.Pending > 0)
-        {
-            await Task.Delay(1);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal(new[] { "registered", "add 10100", "add 10300", "add 10800", "add 12300", "add 14800" }, order.Take(6));
@@ -159,10 +149,7 @@ public sealed class BackendClientTests : IDisposable
         using var client = new GameBackendClient(new EmbeddedTransport(dir.Path, new BackendOptions { PasswordIterations = 1000 }), test.Host.MainThread);
         BackendError? error = null;
         client.GetInventory(_ => { }, e => error = e);
-        while (client.Pending > 0)
-        {
-            await Task.Delay(1);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal("NotLoggedIn", error!.Code);
@@ -181,11 +168,7 @@ public sealed class BackendClientTests : IDisposable
         using var client = new GameBackendClient(new HttpTransport($"http://127.0.0.1:{port}"), test.Host.MainThread);
         BackendError? error = null;
         client.LoginWithEmail("a@example.com", "secret123", true, _ => { }, e => error = e);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (client.Pending > 0 && sw.ElapsedMilliseconds < 20_000)
-        {
-            await Task.Delay(5);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal("ServiceUnavailable", error!.Code);
@@ -202,10 +185,7 @@ public sealed class BackendClientTests : IDisposable
         using var client = new GameBackendClient(new EmbeddedTransport(dir.Path, new BackendOptions { PasswordIterations = 1000 }), test.Host.MainThread);
         BackendError? error = null;
         client.Register("a@example.com", "secret123", "alpha", _ => { }, e => error = e);
-        while (client.Pending > 0)
-        {
-            await Task.Delay(1);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal("ServiceUnavailable", error!.Code);

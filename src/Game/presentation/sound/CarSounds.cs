@@ -92,7 +92,8 @@ public static class CarSounds
             Idle = Loop("idle", idle, 0.35),
             On = rpm.Skip(1).Select((r, i) => Loop($"on{i}", r, 1.0)).ToArray(),
             Off = rpm.Skip(1).Select((r, i) => Loop($"off{i}", r, 0.1)).ToArray(),
-            Limiter = Loop("limiter", max, 1.0, limiter: true),
+            // Pitched by the high layer's curve, like the high layer: made at that layer's speed.
+            Limiter = Loop("limiter", rpm[4], 1.0, limiter: true),
         };
     }
 
@@ -147,7 +148,6 @@ public static class CarSounds
         engine.highVolCurve = SoundCurve.Bell(p[3], p[4], p[4]);
         engine.highPitchCurve = Pitch(set.LayerRpm[4]);
 
-        // The limiter loop is made at the limit itself, so it plays at pitch 1 there.
         engine.maxRPMClip = set.Limiter;
         engine.maxRPMVolCurve = new SoundCurve((0.965f, 0f), (0.99f, 1f));
         engine.reversingClip = SoundLibrary.Get("reverse");

@@ -486,12 +486,44 @@ public sealed class EnginePlus : EngineSoundInputs
         s.MaxDistance = maxDistance;
         s.Clip = clip;
         s.Loop = true;
+        s.GlideIn = true;
         s.OutputGroup = audioMixer;
 
-        // Layers start at a spread of points in their loops so they do not pulse in step.
         s.Play();
-        s.PlaybackTime = (float)random.NextDouble() * clip.Length;
+        s.PlaybackTime = StartPoint(clip);
         return s;
+    }
+
+    /// <summary>
+    /// Where a new layer starts in its loop: in step with the loudest layer already playing (the
+    /// same point of the engine cycle), so the two firing notes add up instead of cancelling in
+    /// the crossfade; at a random cycle of the loop, so layers do not repeat together.
+    /// </summary>
+    private float StartPoint(AudioClip clip)
+    {
+        var cycle = random.Next(Math.Max(1, clip.Periods));
+        var phase = 0.0;
+        AudioSource? lead = null;
+        foreach (var s in sources)
+        {
+            if (s is { IsPlaying: true, Clip: { Periods: > 1 } } && (lead is null || s.Volume > lead.Volume))
+            {
+                lead = s;
+            }
+        }
+
+        if (lead is not null && clip.Periods > 1)
+        {
+            var c = lead.Clip!;
+            var at = lead.PlaybackTime / Math.Max(1e-6, c.Length) * c.Periods;
+            phase = at - Math.Floor(at);
+        }
+        else if (clip.Periods <= 1)
+        {
+            return (float)random.NextDouble() * clip.Length;
+        }
+
+        return (float)((cycle + phase) / clip.Periods * clip.Length);
     }
 
     /// <summary>Lets a layer's source go: faded out over a few milliseconds first, so it never clicks.</summary>

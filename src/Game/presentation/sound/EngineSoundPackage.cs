@@ -119,6 +119,7 @@ public sealed class EngineSoundMobile : EngineSoundInputs
         var s = on.AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = true;
+        s.GlideIn = true;
         s.SpatialBlend = 1f;
         s.MaxDistance = 150f;
         s.OutputGroup = group;

@@ -141,6 +141,7 @@ public sealed class TyreSounds : Component
             source = holder.AddComponent<AudioSource>();
             source.Clip = SoundLibrary.Get(clip);
             source.Loop = true;
+            source.GlideIn = true;
             source.SpatialBlend = 1f;
             source.MaxDistance = maxDistance;
             source.OutputGroup = GameSound.Group(Host, GameSound.EffectsGroup);

@@ -183,6 +183,7 @@ public sealed class turboplus : Component
         var s = GameObject.AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = loop;
+        s.GlideIn = true;
         s.SpatialBlend = engine?.spatialBlend ?? 1f;
         s.Rolloff = engine?.audioRolloffMode ?? AudioRolloff.Logarithmic;
         s.MinDistance = engine?.minDistance ?? 1f;
