@@ -241,7 +241,7 @@ public class RunInfo : Component
 
     private static void Show(Label label, float gap)
     {
-        label.Text = TimerDisplay.FormatTime(TimerDisplay.ToMilliseconds(gap), FormatMode.Delta, 24);
+        label.Text = TimeFormat.FormatTime(TimeFormat.ToMilliseconds(gap), FormatMode.Delta, 24);
         label.Color = gap <= 0f ? Ahead : Behind;
     }
 
@@ -274,7 +274,7 @@ public class RunInfo : Component
 
         if (lastText is not null)
         {
-            lastText.Text = lapTimer.m_lastTime > 0f ? TimerDisplay.FormatTime(TimerDisplay.ToMilliseconds(lapTimer.m_lastTime), FormatMode.Lap, 22) : "-:--.---";
+            lastText.Text = lapTimer.m_lastTime > 0f ? TimeFormat.FormatTime(TimeFormat.ToMilliseconds(lapTimer.m_lastTime), FormatMode.Lap, 22) : "-:--.---";
         }
 
         if (bestText is not null)
@@ -285,7 +285,7 @@ public class RunInfo : Component
                 best = MathF.Min(best, lapTimer.m_bestTime);
             }
 
-            bestText.Text = best < float.MaxValue ? TimerDisplay.FormatTime(TimerDisplay.ToMilliseconds(best), FormatMode.Lap, 22) : "-:--.---";
+            bestText.Text = best < float.MaxValue ? TimeFormat.FormatTime(TimeFormat.ToMilliseconds(best), FormatMode.Lap, 22) : "-:--.---";
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crestline.Engine;
+using Crestline.Game.Core;
 using Crestline.Game.Events;
 using Crestline.Game.Presentation;
 using Crestline.Game.Timing;
@@ -184,7 +185,7 @@ public sealed class RunInfoTests
 
         r.Drive(64f, 1f);
         r.Finish();
-        var lap = TimerDisplay.FormatTime(TimerDisplay.ToMilliseconds(r.Timer.m_laps.Single()), FormatMode.Lap, 22);
+        var lap = TimeFormat.FormatTime(TimeFormat.ToMilliseconds(r.Timer.m_laps.Single()), FormatMode.Lap, 22);
         Assert.Equal(lap, r.Info.lastText.Text);
         Assert.Equal(lap, r.Info.bestText.Text);
     }
