@@ -10,8 +10,18 @@ using NpgsqlTypes;
 // Leaderboard cost against board size, on PostgreSQL: "around the player" with 10,000 and with
 // 1,000,000 players (their ratio should stay at most 3), and statistic updates per second
 // against plain single-row inserts measured in the same run (should reach at least 0.3).
-// Usage: CRESTLINE_PG=... dotnet run -c Release --project bench/Crestline.Bench.Backend [-- --sizes 10000,1000000]
+// Usage: CRESTLINE_PG=... dotnet run -c Release --project bench/Crestline.Bench.Backend [-- --sizes 10000,1000000 | --throughput 20]
 var cs = Environment.GetEnvironmentVariable("CRESTLINE_PG");
+
+// --throughput SECONDS: logins and statistic updates per second at 32 clients, SQLite and PostgreSQL.
+var tp = Array.IndexOf(args, "--throughput");
+if (tp >= 0)
+{
+    var seconds = tp + 1 < args.Length ? int.Parse(args[tp + 1], CultureInfo.InvariantCulture) : 20;
+    await Throughput.RunAsync(cs, 32, TimeSpan.FromSeconds(seconds));
+    return 0;
+}
+
 if (string.IsNullOrWhiteSpace(cs))
 {
     Console.Error.WriteLine("Set CRESTLINE_PG to a PostgreSQL connection string (source .ci/postgres.sh).");

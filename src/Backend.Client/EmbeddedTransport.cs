@@ -1,6 +1,7 @@
 using Crestline.Backend;
 using Crestline.Backend.Mail;
 using Crestline.Backend.Storage;
+using Crestline.Game.Online;
 
 namespace Crestline.Backend.Client;
 
@@ -12,16 +13,22 @@ public sealed class EmbeddedTransport : IBackendTransport
 {
     private readonly Lazy<Task<BackendService>> service;
 
-    public EmbeddedTransport(string dataDir, BackendOptions? options = null)
+    public EmbeddedTransport(string dataDir, BackendOptions? options = null, Crestline.Engine.EngineLog? log = null)
     {
         var folder = Path.Combine(dataDir, "backend");
         DatabasePath = Path.Combine(folder, "backend.db");
         OutboxFolder = Path.Combine(folder, "outbox");
         var opts = options ?? new BackendOptions();
+
+        // The built-in backend holds the same line as a server: only what the game pays, only
+        // results a car can drive. Nobody can time answers across a process boundary here.
+        opts.Rules ??= new TitleRules(GamePayouts.StatisticBounds(), GamePayouts.Grants());
+        opts.RecoveryAnswerTime = TimeSpan.Zero;
+        opts.RecoveryByCode = true;
         service = new Lazy<Task<BackendService>>(() => Task.Run(async () =>
         {
-            Directory.CreateDirectory(folder);
-            return await BackendService.OpenAsync(opts, new SqliteBackendStore(DatabasePath), new OutboxMailSender(OutboxFolder));
+            OwnerOnly.CreateDirectory(folder);
+            return await EmbeddedDatabase.OpenAsync(DatabasePath, opts, new OutboxMailSender(OutboxFolder), log);
         }));
     }
 
@@ -51,6 +58,12 @@ public sealed class EmbeddedTransport : IBackendTransport
     public async Task<string> UpdateDisplayNameAsync(string? ticket, string displayName, CancellationToken ct) => await (await S()).UpdateDisplayNameAsync(ticket, displayName, ct);
 
     public async Task<AccountInfoResult> GetAccountInfoAsync(string? ticket, CancellationToken ct) => await (await S()).GetAccountInfoAsync(ticket, ct);
+
+    public async Task ResetPasswordAsync(string code, string newPassword, CancellationToken ct) => await (await S()).ResetPasswordAsync(code, newPassword, ct);
+
+    public string? RecoveryCodeFolder => OutboxFolder;
+
+    public async Task LogoutAsync(string? ticket, CancellationToken ct) => await (await S()).LogoutAsync(ticket, ct);
 
     public async Task DeleteAccountAsync(string? ticket, string accountId, CancellationToken ct) => await (await S()).DeleteAccountAsync(ticket, accountId, ct);
 

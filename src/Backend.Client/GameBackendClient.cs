@@ -133,6 +133,11 @@ public sealed class GameBackendClient : IGameBackend, IDisposable
     public void SendAccountRecoveryEmail(string email, string titleId, Action onSuccess, Action<BackendError> onError) =>
         Run(ct => transport.SendRecoveryEmailAsync(email ?? string.Empty, titleId ?? string.Empty, ct), onSuccess, onError);
 
+    public string? RecoveryCodeFolder => transport.RecoveryCodeFolder;
+
+    public void ResetPasswordWithCode(string code, string newPassword, Action onSuccess, Action<BackendError> onError) =>
+        Run(ct => transport.ResetPasswordAsync(code ?? string.Empty, newPassword ?? string.Empty, ct), onSuccess, onError);
+
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
         Run(ct => transport.UpdateDisplayNameAsync(Ticket, displayName ?? string.Empty, ct), onSuccess, onError);
 
@@ -212,10 +217,33 @@ public sealed class GameBackendClient : IGameBackend, IDisposable
 
     public void Logout()
     {
+        string? old;
         lock (gate)
         {
+            old = ticket;
             ticket = null;
             accountId = null;
+        }
+
+        if (old is not null)
+        {
+            // The ticket is ended on the service too, so a copy of it is worth nothing. Nobody
+            // waits for the answer: a failure leaves a ticket that expires by itself.
+            Interlocked.Increment(ref pending);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await transport.LogoutAsync(old, shutdown.Token);
+                }
+                catch (Exception)
+                {
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref pending);
+                }
+            });
         }
     }
 

@@ -99,6 +99,15 @@ public sealed class HttpTransport : IBackendTransport
     public Task<AccountInfoResult> GetAccountInfoAsync(string? ticket, CancellationToken ct) =>
         Send<AccountInfoResult>(HttpMethod.Get, Routes.Account, ticket, null, ct);
 
+    // A server's mail carries a link to its own reset page; there is no code to type.
+    public Task ResetPasswordAsync(string code, string newPassword, CancellationToken ct) =>
+        Task.FromException(new BackendException(ErrorCodes.NotAllowed, "Use the link in the mail", "This server resets passwords through the link it mails."));
+
+    public string? RecoveryCodeFolder => null;
+
+    public Task LogoutAsync(string? ticket, CancellationToken ct) =>
+        Send<OkResponse>(HttpMethod.Post, Routes.Logout, ticket, new OkResponse(true), ct);
+
     public Task DeleteAccountAsync(string? ticket, string accountId, CancellationToken ct) =>
         Send<OkResponse>(HttpMethod.Post, Routes.DeleteAccount, ticket, new AccountIdRequest(accountId), ct);
 

@@ -17,6 +17,14 @@ public interface IBackendTransport : IDisposable
 
     Task DeleteAccountAsync(string? ticket, string accountId, CancellationToken ct);
 
+    Task LogoutAsync(string? ticket, CancellationToken ct);
+
+    /// <summary>Sets a new password with a reset code; only where recovery works by code.</summary>
+    Task ResetPasswordAsync(string code, string newPassword, CancellationToken ct);
+
+    /// <summary>Where recovery codes are delivered (the built-in backend's outbox), or null when the mail carries a link.</summary>
+    string? RecoveryCodeFolder { get; }
+
     Task<IReadOnlyDictionary<string, UserDataEntry>> GetUserDataAsync(string? ticket, string accountId, CancellationToken ct);
 
     Task UpdateUserDataAsync(string? ticket, IReadOnlyDictionary<string, string?> data, CancellationToken ct);

@@ -45,4 +45,7 @@ public static class ErrorCodes
     public const string RequestTooLarge = "RequestTooLarge";
     public const string ServiceUnavailable = "ServiceUnavailable";
     public const string LimitExceeded = "LimitExceeded";
+    public const string UnknownStatistic = "UnknownStatistic";
+    public const string ImplausibleValue = "ImplausibleValue";
+    public const string AccountLocked = "AccountLocked";
 }

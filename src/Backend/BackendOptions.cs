@@ -51,6 +51,26 @@ public sealed class BackendOptions
 
     public int MaxLeaderboardPage { get; set; } = 100;
 
+    /// <summary>The game's own statistics and payouts; null accepts any name and amount (tools and tests).</summary>
+    public TitleRules? Rules { get; set; }
+
+    /// <summary>Wrong passwords for one account within <see cref="LockoutWindow"/> before it is locked for that long.</summary>
+    public int LockoutFailures { get; set; } = 10;
+
+    public TimeSpan LockoutWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Every recovery request answers after at least this long, whether the address has an
+    /// account or not, so the answer time does not tell. Zero answers as soon as the work is done.
+    /// </summary>
+    public TimeSpan RecoveryAnswerTime { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Recovery mails carry a short code the player types into the game instead of a link to a
+    /// reset page: the built-in backend has no web server for a link to reach.
+    /// </summary>
+    public bool RecoveryByCode { get; set; }
+
     public StatisticAggregation AggregationOf(string statistic) =>
         StatisticAggregations.TryGetValue(statistic, out var a) ? a : DefaultAggregation;
 }

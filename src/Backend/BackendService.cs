@@ -30,6 +30,12 @@ public sealed class BackendService : IDisposable
     private readonly ConcurrentDictionary<string, int> statisticIds = new(StringComparer.Ordinal);
     private readonly Leaderboards boards;
     private readonly SessionCache sessions;
+    private readonly LoginGuard logins;
+    private readonly GrantLimiter? grants;
+
+    // Deleted accounts, so a statistic change that committed just before a deletion cannot put
+    // the account back into a rank index after the deletion removed it. Ids are never reused.
+    private readonly ConcurrentDictionary<string, byte> deleted = new(StringComparer.Ordinal);
     private long lastCleanup;
 
     private BackendService(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider clock)
@@ -40,6 +46,11 @@ public sealed class BackendService : IDisposable
         this.clock = clock;
         boards = new Leaderboards(store);
         sessions = new SessionCache(clock);
+        logins = new LoginGuard(clock, options.LockoutFailures, options.LockoutWindow);
+        if (options.Rules is { } rules)
+        {
+            grants = new GrantLimiter(clock, rules.GrantBurst, rules.GrantInterval);
+        }
     }
 
     public BackendOptions Options { get; }
@@ -92,10 +103,22 @@ public sealed class BackendService : IDisposable
             throw WrongLogin();
         }
 
+        if (logins.LockedUntil(account.Id) is { } until)
+        {
+            // Not even a right password opens a locked account; the hash still runs so the
+            // answer takes as long as any other.
+            Secrets.BurnHash(p, Options.PasswordIterations);
+            var minutes = Math.Max(1, (int)Math.Ceiling((until - clock.GetUtcNow()).TotalMinutes));
+            throw new BackendException(ErrorCodes.AccountLocked, "Too many wrong passwords", $"This account is locked for {minutes.ToString(CultureInfo.InvariantCulture)} minute(s). Wait, or reset the password by e-mail.", 429);
+        }
+
         if (!Secrets.VerifyPassword(p, account.PasswordHash))
         {
+            logins.Failed(account.Id);
             throw WrongLogin();
         }
+
+        logins.Succeeded(account.Id);
 
         await CleanupIfDueAsync(ct);
         var ticket = await NewSessionAsync(account.Id, ct);
@@ -142,12 +165,45 @@ public sealed class BackendService : IDisposable
         return account;
     }
 
+    /// <summary>Ends the session of <paramref name="ticket"/>; its cached copy is refused at once.</summary>
+    public async Task LogoutAsync(string? ticket, CancellationToken ct = default)
+    {
+        var account = await AuthenticateAsync(ticket, ct);
+        await store.DeleteSessionAsync(Secrets.TokenHash(ticket!), ct);
+
+        // The account's other sessions are only looked up again, not ended.
+        sessions.Revoke(account);
+    }
+
     private static BackendException NotLoggedIn() =>
         new(ErrorCodes.NotLoggedIn, "Must be logged in to call this method", "The session ticket is missing, unknown or expired.", 401);
 
     public async Task SendRecoveryEmailAsync(string? email, string? titleId, CancellationToken ct = default)
     {
         var e = Validation.Email(email);
+        var floor = Options.RecoveryAnswerTime;
+        if (floor <= TimeSpan.Zero)
+        {
+            await SendRecoveryNowAsync(e, titleId, ct);
+            return;
+        }
+
+        // Both answers, for an address with an account and for one without, come after the same
+        // time; a mail still being sent then goes on in the background.
+        var answerAt = Task.Delay(floor, ct);
+        var work = SendRecoveryNowAsync(e, titleId, CancellationToken.None);
+        if (await Task.WhenAny(work, answerAt) == work)
+        {
+            await answerAt;
+            await work;
+            return;
+        }
+
+        _ = work.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+    }
+
+    private async Task SendRecoveryNowAsync(string e, string? titleId, CancellationToken ct)
+    {
         if (!string.Equals(titleId, Options.TitleId, StringComparison.Ordinal))
         {
             throw new BackendException(ErrorCodes.UnknownTitle, "Unknown title", "TitleId: this server does not serve that title.");
@@ -160,7 +216,7 @@ public sealed class BackendService : IDisposable
             return;
         }
 
-        var token = Secrets.NewToken();
+        var token = Options.RecoveryByCode ? Secrets.NewCode() : Secrets.NewToken();
         await store.CreateRecoveryTokenAsync(Secrets.TokenHash(token), account.Id, Now + (long)Options.RecoveryTokenLifetime.TotalMilliseconds, ct);
         var link = Options.PublicBaseUrl.TrimEnd('/') + "/reset-password?token=" + Uri.EscapeDataString(token);
         var message = new MimeMessage();
@@ -168,7 +224,11 @@ public sealed class BackendService : IDisposable
         message.To.Add(new MailboxAddress(account.AccountName, account.Email));
         message.Subject = "Reset your Crestline password";
         var hours = Options.RecoveryTokenLifetime.TotalHours.ToString("0.#", CultureInfo.InvariantCulture);
-        var body = new BodyBuilder
+        var body = Options.RecoveryByCode ? new BodyBuilder
+        {
+            TextBody = $"Hello {account.AccountName},\n\nYour password reset code is:\n\n    {token}\n\nType it into the game's password reset panel with your new password. The code works once and for {hours} hour(s). If you did not ask for it, ignore this mail.\n",
+        }
+        : new BodyBuilder
         {
             TextBody = $"Hello {account.AccountName},\n\nOpen this link to choose a new password:\n{link}\n\nThe link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.\n",
             HtmlBody = $"<p>Hello {System.Net.WebUtility.HtmlEncode(account.AccountName)},</p><p><a href=\"{System.Net.WebUtility.HtmlEncode(link)}\">Choose a new password</a></p><p>The link works once and for {hours} hour(s). If you did not ask for it, ignore this mail.</p>",
@@ -194,6 +254,11 @@ public sealed class BackendService : IDisposable
         if (string.IsNullOrEmpty(token) || token.Length > 128)
         {
             throw InvalidToken();
+        }
+
+        if (Options.RecoveryByCode)
+        {
+            token = Secrets.NormalizeCode(token);
         }
 
         var account = await store.ResetPasswordAsync(Secrets.TokenHash(token), Secrets.HashPassword(p, Options.PasswordIterations), Now, ct) ?? throw InvalidToken();
@@ -228,6 +293,7 @@ public sealed class BackendService : IDisposable
             throw new BackendException(ErrorCodes.NotAllowed, "Not allowed", "AccountId: a player can delete only their own account.", 403);
         }
 
+        deleted[own] = 0;
         await store.DeleteAccountAsync(own, ct);
         sessions.Revoke(own);
         boards.RemoveAccount(own);
@@ -263,7 +329,7 @@ public sealed class BackendService : IDisposable
         foreach (var (k, v) in data)
         {
             var key = Validation.UserDataKey(k);
-            var value = v ?? string.Empty;
+            var value = Validation.StoredText("Data", v ?? string.Empty);
             if (value.Length > Options.MaxUserDataValueLength)
             {
                 throw BackendException.Invalid("Data", $"{key}: values are at most {Options.MaxUserDataValueLength} characters.");
@@ -307,8 +373,28 @@ public sealed class BackendService : IDisposable
             throw BackendException.Invalid("Amount", "The amount must be a positive whole number.");
         }
 
-        var balance = await store.ChangeBalanceAsync(own, currency, sign * amount, sign > 0 ? "add" : "subtract", Now, ct);
-        return new CurrencyChangeResult(currency, balance, sign * amount);
+        var limited = false;
+        if (sign > 0 && Options.Rules is { } rules)
+        {
+            rules.CheckGrant(currency, amount);
+            if (!grants!.TryTake(own))
+            {
+                throw new BackendException(ErrorCodes.TooManyRequests, "Too many prizes", "Prizes come one per finished run or turn of the wheel; wait a little before the next.", 429);
+            }
+
+            limited = true;
+        }
+
+        try
+        {
+            var balance = await store.ChangeBalanceAsync(own, currency, sign * amount, sign > 0 ? "add" : "subtract", Now, ct);
+            return new CurrencyChangeResult(currency, balance, sign * amount);
+        }
+        catch when (limited)
+        {
+            grants!.Return(own);
+            throw;
+        }
     }
 
     private static string Clip(string? s) => s is null ? string.Empty : s.Length > 16 ? s[..16] + "…" : s;
@@ -343,6 +429,13 @@ public sealed class BackendService : IDisposable
             throw BackendException.Invalid("Statistics", "At most 100 statistics per request.");
         }
 
+        foreach (var s in statistics)
+        {
+            // The whole request is refused before anything is created or written.
+            var name = Validation.StatisticName(s?.Name);
+            Options.Rules?.CheckStatistic(name, s!.Value);
+        }
+
         var updates = new List<(int, string, int, StatisticAggregation)>(statistics.Count);
         foreach (var s in statistics)
         {
@@ -355,6 +448,13 @@ public sealed class BackendService : IDisposable
         foreach (var c in changes)
         {
             boards.Apply(c, own);
+        }
+
+        // A deletion that ran meanwhile may have removed the account from the index before this
+        // change reached it; the check after the change closes that gap.
+        if (deleted.ContainsKey(own))
+        {
+            boards.RemoveAccount(own);
         }
     }
 

@@ -45,6 +45,27 @@ public static class Secrets
         Rfc2898DeriveBytes.Pbkdf2(password, new byte[SaltBytes], iterations, HashAlgorithmName.SHA256, HashBytes);
 
     /// <summary>A new random token (session ticket, reset token): 32 random bytes, URL-safe.</summary>
+    private const string CodeLetters = "ABCDEFGHJKMNPQRSTVWXYZ23456789";
+
+    /// <summary>A reset code a player can type: ten letters and digits (about 49 bits) in two groups.</summary>
+    public static string NewCode()
+    {
+        Span<char> c = stackalloc char[11];
+        for (var i = 0; i < 11; i++)
+        {
+            c[i] = i == 5 ? '-' : CodeLetters[RandomNumberGenerator.GetInt32(CodeLetters.Length)];
+        }
+
+        return new string(c);
+    }
+
+    /// <summary>A typed code as it was issued: upper case, dash in place, spaces dropped.</summary>
+    public static string NormalizeCode(string typed)
+    {
+        var letters = new string(typed.Where(char.IsLetterOrDigit).Select(char.ToUpperInvariant).ToArray());
+        return letters.Length == 10 ? letters[..5] + "-" + letters[5..] : letters;
+    }
+
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>What is stored for a token: its SHA-256, so a leaked database holds no usable ticket.</summary>

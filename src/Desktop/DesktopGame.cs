@@ -1,4 +1,5 @@
 using Crestline.Backend.Client;
+using Crestline.Desktop.Platform;
 using Crestline.Game.Content;
 
 namespace Crestline.Desktop;
@@ -9,10 +10,16 @@ public static class DesktopGame
     /// <summary>Creates the game; null (with the reason on the error stream) when the options cannot work.</summary>
     public static CrestlineGame? Create(GameOptions options)
     {
+        var dataDir = options.DataDir ?? GameOptions.DefaultDataDir();
+        if (UnusableDataDir(dataDir) is { } reason)
+        {
+            throw new StartupException($"The data folder {dataDir} cannot be used: {reason}");
+        }
+
         var game = CrestlineGame.Create(options);
         try
         {
-            game.Own(GameBackendFactory.Install(options, game.Host));
+            game.Own(GameBackendFactory.Install(options, game.Host, keyStore: folder => PlatformKeyStores.ForThisSystem(folder, game.Host.Log)));
         }
         catch (ArgumentException ex)
         {
@@ -25,5 +32,31 @@ public static class DesktopGame
             ? "Backend: built in, kept in the data folder"
             : $"Backend: server at {options.ServerUrl}");
         return game;
+    }
+
+    /// <summary>Why the game could not keep its files in <paramref name="dir"/>, or null when it can.</summary>
+    private static string? UnusableDataDir(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllText(probe, string.Empty);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return ex.Message;
+        }
+    }
+}
+
+/// <summary>The game cannot start as asked; the message is the one line the player reads.</summary>
+public sealed class StartupException : Exception
+{
+    public StartupException(string message)
+        : base(message)
+    {
     }
 }

@@ -1,4 +1,5 @@
 using Crestline.Engine;
+using Crestline.Engine.Audio;
 using Crestline.Game.Content;
 
 namespace Crestline.Desktop;
@@ -16,6 +17,18 @@ public static class HeadlessRunner
             return 2;
         }
 
+        string? audioOut = null;
+        if (args.Extra.TryGetValue("--audio-out", out var wavPath))
+        {
+            if (string.IsNullOrWhiteSpace(wavPath))
+            {
+                Console.Error.WriteLine("--audio-out needs a file name");
+                return 2;
+            }
+
+            audioOut = Path.GetFullPath(wavPath);
+        }
+
         var game = DesktopGame.Create(args.Options);
         if (game is null)
         {
@@ -23,8 +36,18 @@ public static class HeadlessRunner
         }
 
         var logFile = GameLogFile.Attach(game.Host.Log, game.Stores.DataDir, echoToConsole: true);
+        AudioRecorder? recorder = null;
         try
         {
+            if (audioOut is not null)
+            {
+                recorder = StartRecording(game.Host, audioOut);
+                if (recorder is null)
+                {
+                    return 1;
+                }
+            }
+
             game.Boot();
             for (var i = 0; i < args.Frames.Value && !game.Host.QuitRequested; i++)
             {
@@ -33,12 +56,40 @@ public static class HeadlessRunner
             }
 
             game.Host.Log.Info($"Headless run ended after {game.Host.Time.FrameCount} frames in scene '{game.Host.Scenes.Active.Name}'");
+            if (recorder is not null)
+            {
+                game.Host.Log.Info($"Sound written to '{audioOut}': {recorder.Frames / (double)recorder.SampleRate:F2} s");
+            }
+
             return 0;
         }
         finally
         {
+            recorder?.Dispose();
             game.Shutdown();
             logFile.Dispose();
+        }
+    }
+
+    /// <summary>What the mixer plays, into a WAV file instead of a device; null (logged) when the file cannot be made.</summary>
+    private static AudioRecorder? StartRecording(GameHost host, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            var recorder = AudioRecorder.ToWav(host, path);
+            host.Log.Info($"Recording the sound to '{path}'");
+            return recorder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"--audio-out: '{path}' could not be written: {ex.Message}");
+            return null;
         }
     }
 }
@@ -55,11 +106,29 @@ public sealed class GameLogFile : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
-            writer = new StreamWriter(new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var path = Path.Combine(dataDir, "log.txt");
+
+            // The previous run's log stays beside this one: a crash report needs the run before it.
+            if (File.Exists(path))
+            {
+                File.Move(path, Path.Combine(dataDir, "log.prev.txt"), overwrite: true);
+            }
+
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Log file could not be opened: {ex.Message}");
+        }
+
+        // What was logged before the file opened (a damaged settings file set aside while the
+        // stores were read) goes into it first.
+        lock (gate)
+        {
+            foreach (var early in log.Entries)
+            {
+                writer?.WriteLine(EngineLog.Format(early));
+            }
         }
 
         log.AddSink(e =>

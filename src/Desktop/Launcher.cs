@@ -17,6 +17,7 @@ public static class Launcher
           --width W --height H   window size in pixels (default 1280x720)
           --reset-controls       put the key and gamepad bindings back to the defaults
           --mute                 run without sound
+          --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
           --help                 show this text
@@ -47,12 +48,15 @@ public static class Launcher
             return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
         }
 
-        if (parsed.Headless)
+        try
         {
-            return HeadlessRunner.Run(parsed);
+            return parsed.Headless ? HeadlessRunner.Run(parsed) : Window.WindowRunner.Run(parsed);
         }
-
-        return Window.WindowRunner.Run(parsed);
+        catch (StartupException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
     }
 }
 

@@ -31,6 +31,11 @@ public static class ApiEndpoints
             await service.SendRecoveryEmailAsync(r.Email, r.TitleId, ct);
             return new OkResponse(true);
         }).RequireRateLimiting(BackendServer.AuthLimitPolicy);
+        Post<OkResponse>(app, Routes.Logout, log, async (_, t, ct) =>
+        {
+            await service.LogoutAsync(t, ct);
+            return new OkResponse(true);
+        });
         Post<DisplayNameRequest>(app, Routes.DisplayName, log, async (r, t, ct) => new DisplayNameResponse(await service.UpdateDisplayNameAsync(t, r.DisplayName, ct)));
         Get(app, Routes.Account, log, async (t, ct) => await service.GetAccountInfoAsync(t, ct));
         Post<AccountIdRequest>(app, Routes.DeleteAccount, log, async (r, t, ct) =>

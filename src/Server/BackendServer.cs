@@ -5,6 +5,7 @@ using Crestline.Backend;
 using Crestline.Backend.Api;
 using Crestline.Backend.Mail;
 using Crestline.Backend.Storage;
+using Crestline.Game.Online;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
@@ -38,7 +39,11 @@ public static class BackendServer
           --db PATH|CONNECTION      SQLite file (default data/backend.db) or PostgreSQL connection string
           --Outbox DIR              where recovery mails go when no SMTP server is set (default data/outbox)
           --Smtp:Host HOST          SMTP server for recovery mails (also Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security)
-          --PublicBaseUrl URL       address put in reset links (default: the first listening address)
+          --PublicBaseUrl URL       address put in reset links (default: the first listening address;
+                                    required when listening on all addresses, e.g. http://0.0.0.0:5080)
+          --DbPasswordFile FILE     PostgreSQL password read from FILE, so it is not on the command line
+                                    (or set CRESTLINE_DbPassword, or PGPASSWORD, in the environment)
+          --RecoveryAnswerMs N      every recovery request answers after N ms, known address or not (default 1000)
           --TitleId ID              the game's title identifier (default CR35T)
           --RateLimit:AuthPerMinute N   logins/registrations/recoveries per client per minute (default 10)
           --MaxBodyBytes N          largest request body (default 65536)
@@ -113,6 +118,17 @@ public static class BackendServer
         {
             options.PublicBaseUrl = publicBase;
         }
+        else if (ListensOnAllAddresses(config["urls"] ?? config["ASPNETCORE_URLS"]))
+        {
+            // A reset link to 0.0.0.0 reaches nobody; the server cannot know the address players use.
+            throw new ServerStartException("The server listens on all addresses, so it cannot tell which address to put in password-reset links: start it with --PublicBaseUrl http://HOST:PORT (the address players reach it at).");
+        }
+
+        options.Rules = new TitleRules(GamePayouts.StatisticBounds(), GamePayouts.Grants());
+        if (!string.IsNullOrEmpty(config["RecoveryAnswerMs"]))
+        {
+            options.RecoveryAnswerTime = TimeSpan.FromMilliseconds(ParseLong(config["RecoveryAnswerMs"], 1000, "RecoveryAnswerMs"));
+        }
 
         foreach (var code in new[] { "CN", "TS", "SP" })
         {
@@ -131,6 +147,10 @@ public static class BackendServer
 
         var dataDir = Path.Combine(Directory.GetCurrentDirectory(), "data");
         var db = config["db"] ?? Path.Combine(dataDir, "backend.db");
+        if (BackendStores.IsPostgres(db))
+        {
+            db = WithPassword(db, config);
+        }
         IMailSender mail;
         var smtp = config.GetSection("Smtp").Get<SmtpSettings>();
         if (smtp is not null && !string.IsNullOrWhiteSpace(smtp.Host))
@@ -188,6 +208,53 @@ public static class BackendServer
         ApiEndpoints.Map(app, service, log);
         ResetPage.Map(app, service, log);
         return app;
+    }
+
+    private static bool ListensOnAllAddresses(string? urls)
+    {
+        if (string.IsNullOrWhiteSpace(urls))
+        {
+            return false;
+        }
+
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var rest = url.Contains("://", StringComparison.Ordinal) ? url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..] : url;
+            if (rest.StartsWith("0.0.0.0", StringComparison.Ordinal) || rest.StartsWith("[::]", StringComparison.Ordinal) ||
+                rest.StartsWith('*') || rest.StartsWith('+'))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Adds the PostgreSQL password from a file or the environment, so `ps` never shows it.</summary>
+    private static string WithPassword(string db, IConfiguration config)
+    {
+        string? password = null;
+        var file = config["DbPasswordFile"];
+        if (!string.IsNullOrEmpty(file))
+        {
+            try
+            {
+                password = File.ReadAllText(file).TrimEnd('\r', '\n');
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new ServerStartException($"DbPasswordFile {file} could not be read: {ex.Message}");
+            }
+        }
+
+        password ??= config["DbPassword"];
+        if (string.IsNullOrEmpty(password))
+        {
+            return db;
+        }
+
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(BackendStores.ToNpgsql(db)) { Password = password };
+        return b.ConnectionString;
     }
 
     private static long ParseLong(string? text, long fallback, string name)

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Crestline.Server;
 
 try
@@ -9,5 +10,15 @@ try
 catch (ServerStartException ex)
 {
     Console.Error.WriteLine(ex.Message);
+    return 1;
+}
+catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"The server could not listen: the address is already in use ({ex.Message}). Stop the other server or choose another port with --urls.");
+    return 1;
+}
+catch (UnauthorizedAccessException ex)
+{
+    Console.Error.WriteLine($"The server could not start: {ex.Message}");
     return 1;
 }

@@ -28,6 +28,12 @@ public static class ResetPage
         app.MapPost(Routes.ResetPage, async (HttpContext ctx) =>
         {
             IFormCollection form;
+            if (!ctx.Request.HasFormContentType)
+            {
+                await Page(ctx, 400, "Request not valid", "<p id=\"message\" class=\"error\">The form could not be read.</p>");
+                return;
+            }
+
             try
             {
                 form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);

@@ -8,8 +8,10 @@ namespace Crestline.Vehicle;
 /// </summary>
 public sealed class AntiRollBar : Component
 {
+    /// <summary>Left wheel of the axle.</summary>
     public WheelCollider? wheelL;
 
+    /// <summary>Right wheel of the axle.</summary>
     public WheelCollider? wheelR;
 
     /// <summary>Bar rate as a share of the wheels' spring rate (0 none).</summary>

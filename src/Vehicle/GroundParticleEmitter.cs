@@ -34,6 +34,7 @@ public sealed class GroundParticleEmitter : VehicleBehaviour
     /// <summary>Slip speed above <see cref="minSlip"/> that gives full smoke, m/s.</summary>
     public float fullSlipRange = 6f;
 
+    /// <summary>Particles per second of one wheel at full intensity.</summary>
     public float maxRate = 60f;
 
     /// <summary>Surfaces that throw dust instead of smoke.</summary>
@@ -42,15 +43,19 @@ public sealed class GroundParticleEmitter : VehicleBehaviour
     /// <summary>One emitter per wheel, in the vehicle's wheel order (optional).</summary>
     public List<ParticleEmitter> emitters = new();
 
+    /// <summary>Colour of tyre smoke.</summary>
     public Color smokeColor = new(225, 225, 225, 150);
 
+    /// <summary>Colour of dust.</summary>
     public Color dustColor = new(150, 120, 80, 170);
 
+    /// <summary>What each wheel throws up this step, in the vehicle's wheel order.</summary>
     public WheelEmission[] wheels { get; private set; } = Array.Empty<WheelEmission>();
 
     /// <summary>Largest intensity of any wheel this step.</summary>
     public float intensity { get; private set; }
 
+    /// <inheritdoc/>
     protected internal override void FixedUpdateVehicle()
     {
         var v = vehicle;

@@ -66,7 +66,8 @@ public sealed class TireFrictionCurve
     /// The tyre's stiffness against each slip, per newton of load, at slip speeds
     /// <paramref name="slipLong"/> (contact patch along the wheel, m/s) and <paramref name="slipLat"/>
     /// (sideways, m/s) and road speed <paramref name="roadSpeed"/> (along the wheel, m/s): the
-    /// forces are load × stiffness × slip speed, their combined size load × the curve's coefficient.
+    /// forces are load × stiffness × slip speed, and they lie on an ellipse through load × the
+    /// curve's coefficient sideways and <see cref="longitudinalShare"/> times that along.
     /// </summary>
     public void Stiffness(float slipLong, float slipLat, float roadSpeed, out float longPerSlip, out float latPerSlip)
     {

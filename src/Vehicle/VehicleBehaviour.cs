@@ -21,12 +21,14 @@ public abstract class VehicleBehaviour : Component
     {
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         vehicle = GetComponentInParent<VehicleController>();
         vehicle?.AddBehaviour(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         vehicle?.RemoveBehaviour(this);

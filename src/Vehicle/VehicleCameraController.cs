@@ -16,8 +16,10 @@ public sealed class VehicleCameraController : Component
     /// <summary>The camera moved (this object when unset).</summary>
     public Transform? cameraTransform;
 
+    /// <summary>Distance behind the car, m.</summary>
     public float distance = 5.5f;
 
+    /// <summary>Height above the car's origin, m.</summary>
     public float height = 1.7f;
 
     /// <summary>Height above the car's origin the camera looks at, m.</summary>
@@ -42,8 +44,10 @@ public sealed class VehicleCameraController : Component
         LateUpdate();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => placed = false;
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed)

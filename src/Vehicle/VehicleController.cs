@@ -12,6 +12,7 @@ namespace Crestline.Vehicle;
 /// </summary>
 public sealed class VehicleController : Component
 {
+    /// <summary>Gravity, m/s².</summary>
     public const float Gravity = 9.81f;
 
     /// <summary>The settings groups this car drives by; the shorthands below read and replace its members.</summary>
@@ -75,12 +76,17 @@ public sealed class VehicleController : Component
     /// <summary>Wheels in the order the game relies on: front left, front right, rear left, rear right (found below this object when empty).</summary>
     public List<WheelCollider> wheels = new();
 
+    /// <summary>Channels published every physics step.</summary>
     public readonly VehicleDataBus data = new();
 
     // Driver inputs, written by the standard input (or directly) before each step.
+    /// <summary>Throttle pedal, 0 to 1.</summary>
     public float throttleInput;
+    /// <summary>Brake pedal, 0 to 1.</summary>
     public float brakeInput;
+    /// <summary>Handbrake, 0 to 1.</summary>
     public float handbrakeInput;
+    /// <summary>Steering, −1 to 1.</summary>
     public float steerInput;
 
     private readonly List<VehicleBehaviour> behaviours = new();
@@ -126,17 +132,22 @@ public sealed class VehicleController : Component
     /// <summary>Forward speed, m/s, signed (negative rolling backwards).</summary>
     public float speed { get; private set; }
 
+    /// <summary>Signed forward speed, km/h.</summary>
     public float speedKmh => speed * 3.6f;
 
+    /// <summary>Engine speed, rpm.</summary>
     public float engineRpm => driveline.EngineOmega * 30f / MathF.PI;
 
     /// <summary>Engaged gear: 0 neutral, −1 reverse, 1.. forward.</summary>
     public int gear => transmission.Gear;
 
+    /// <summary>True while a gear change is under way.</summary>
     public bool isShifting => transmission.IsShifting;
 
+    /// <summary>True while the engine runs.</summary>
     public bool engineWorking { get; private set; } = true;
 
+    /// <summary>True while the rev limiter cuts the fuel.</summary>
     public bool engineLimiter => driveline.LimiterTimer > 0;
 
     /// <summary>Engine load 0..1 this step.</summary>
@@ -151,11 +162,14 @@ public sealed class VehicleController : Component
     /// <summary>Number of physics steps taken.</summary>
     public long stepCount { get; private set; }
 
+    /// <summary>The car's body, once awake.</summary>
     public Rigidbody? rigidbody => body;
 
+    /// <summary>Number of forward gears.</summary>
     public int forwardGearCount => transmission.ForwardGearCount;
 
     // Commands --------------------------------------------------------------------------------------
+    /// <summary>Starts the engine at idle.</summary>
     public void StartEngine()
     {
         if (!engineWorking)
@@ -165,11 +179,13 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <summary>Stops the engine.</summary>
     public void StopEngine() => engineWorking = false;
 
     /// <summary>Asks for the next gear up (manual gearbox and automatic M mode; in D mode it leaves neutral or reverse).</summary>
     public void ShiftUp() => transmission.Request(1);
 
+    /// <summary>Asks for one gear down at the next step.</summary>
     public void ShiftDown() => transmission.Request(-1);
 
     /// <summary>Engages <paramref name="newGear"/> at once, without a shift delay (spawning, tests).</summary>
@@ -263,6 +279,7 @@ public sealed class VehicleController : Component
     internal void SetStandardInput(VehicleStandardInput? input) => standardInput = input;
 
     // Lifecycle -------------------------------------------------------------------------------------
+    /// <inheritdoc/>
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
@@ -282,6 +299,7 @@ public sealed class VehicleController : Component
         standardInput ??= GetComponent<VehicleStandardInput>();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         suspension.FindBars();
@@ -293,6 +311,7 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void FixedUpdate()
     {
         if (body is null || wheels.Count == 0)

@@ -13,11 +13,17 @@ public enum Channel
 /// <summary>Values of the input channel, all ×1000 (steering −1000..1000).</summary>
 public static class InputData
 {
+    /// <summary>Throttle pedal.</summary>
     public const int Throttle = 0;
+    /// <summary>Brake pedal.</summary>
     public const int Brake = 1;
+    /// <summary>Steering.</summary>
     public const int Steer = 2;
+    /// <summary>Handbrake.</summary>
     public const int Handbrake = 3;
+    /// <summary>Clutch.</summary>
     public const int Clutch = 4;
+    /// <summary>Number of input values.</summary>
     public const int Count = 5;
 }
 
@@ -57,6 +63,7 @@ public static class VehicleData
     /// <summary>1 while anti-lock, traction or stability control acts (bits 0, 1, 2).</summary>
     public const int AidsActive = 10;
 
+    /// <summary>Number of vehicle values.</summary>
     public const int Count = 11;
 }
 
@@ -69,9 +76,12 @@ public sealed class VehicleDataBus
         new int[VehicleData.Count],
     };
 
+    /// <summary>Value <paramref name="value"/> of <paramref name="channel"/>.</summary>
     public int Get(Channel channel, int value) => channels[(int)channel][value];
 
+    /// <summary>Sets value <paramref name="value"/> of <paramref name="channel"/> to <paramref name="data"/>.</summary>
     public void Set(Channel channel, int value, int data) => channels[(int)channel][value] = data;
 
+    /// <summary>Value <paramref name="value"/> of <paramref name="channel"/>.</summary>
     public int this[Channel channel, int value] => Get(channel, value);
 }

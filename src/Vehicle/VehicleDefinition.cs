@@ -10,8 +10,10 @@ namespace Crestline.Vehicle;
 /// </summary>
 public sealed class VehicleDefinition : VehicleSetup
 {
+    /// <summary>Name of the car.</summary>
     public string name = "Car";
 
+    /// <summary>Mass of the whole car, kg.</summary>
     public float mass = 1400f;
 
     /// <summary>Height of the centre of mass above the ground, m.</summary>
@@ -26,41 +28,58 @@ public sealed class VehicleDefinition : VehicleSetup
     /// <summary>Height of the body box's underside above the ground at rest, m.</summary>
     public float bodyClearance = 0.16f;
 
+    /// <summary>Distance between the axles, m.</summary>
     public float wheelbase = 2.6f;
 
+    /// <summary>Distance between the front wheels, m.</summary>
     public float trackFront = 1.58f;
 
+    /// <summary>Distance between the rear wheels, m.</summary>
     public float trackRear = 1.58f;
 
+    /// <summary>Wheel radius, m.</summary>
     public float wheelRadius = 0.33f;
 
+    /// <summary>Mass of one wheel, kg.</summary>
     public float wheelMass = 20f;
 
+    /// <summary>Suspension travel, m.</summary>
     public float suspensionDistance = 0.2f;
 
+    /// <summary>Spring rate of a front wheel, N/m.</summary>
     public float springRateFront = 40000f;
 
+    /// <summary>Spring rate of a rear wheel, N/m.</summary>
     public float springRateRear = 40000f;
 
+    /// <summary>Damper rate of every wheel, N·s/m.</summary>
     public float damperRate = 2000f;
 
+    /// <summary>Share of the travel compressed at rest, 0 to 1.</summary>
     public float suspensionAnchor = 0.5f;
 
+    /// <summary>Front anti-roll bar rate as a share of the spring rate.</summary>
     public float antiRollFront = 0.8f;
 
+    /// <summary>Rear anti-roll bar rate as a share of the spring rate.</summary>
     public float antiRollRear = 0.8f;
 
+    /// <summary>Body drag: drag coefficient times frontal area, m².</summary>
     public float bodyDragArea = 0.7f;
 
+    /// <summary>Body downforce: lift coefficient times area, m².</summary>
     public float bodyDownforceArea = 0.1f;
 
     /// <summary>A rear wing: its downforce and drag coefficients, and its area (0: none).</summary>
     public float wingArea;
 
+    /// <summary>Downforce coefficient of the rear wing.</summary>
     public float wingDownforceCoefficient = 0.3f;
 
+    /// <summary>Drag coefficient of the rear wing.</summary>
     public float wingDragCoefficient = 0.1f;
 
+    /// <summary>A deep copy: the settings groups are copied too.</summary>
     public VehicleDefinition Clone()
     {
         var c = (VehicleDefinition)MemberwiseClone();

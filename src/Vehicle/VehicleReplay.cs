@@ -6,9 +6,13 @@ namespace Crestline.Vehicle;
 /// <summary>Modes of the replay recorder; 2 and 3 are its replay modes.</summary>
 public enum ReplayMode
 {
+    /// <summary>Neither recording nor playing.</summary>
     Off = 0,
+    /// <summary>Recording every physics step.</summary>
     Record = 1,
+    /// <summary>Playing the recording back.</summary>
     Playback = 2,
+    /// <summary>Playback held on one frame.</summary>
     PlaybackPaused = 3,
 }
 
@@ -31,17 +35,22 @@ public sealed class ReplayRecording
 {
     private const int Magic = 0x43524550; // "CREP"
 
+    /// <summary>An empty recording at <paramref name="stepSeconds"/> a frame.</summary>
     public ReplayRecording(float stepSeconds) => StepSeconds = stepSeconds;
 
+    /// <summary>Seconds between two frames.</summary>
     public float StepSeconds { get; }
 
+    /// <summary>The frames, oldest first.</summary>
     public List<ReplayFrame> Frames { get; } = new();
 
     /// <summary>Frame at which the last lap started, or −1.</summary>
     public int LapStartFrame { get; set; } = -1;
 
+    /// <summary>Length of the recording, seconds.</summary>
     public float DurationSeconds => Frames.Count * StepSeconds;
 
+    /// <summary>The recording as bytes, read back by the matching parser.</summary>
     public byte[] ToBytes()
     {
         using var ms = new MemoryStream();
@@ -153,8 +162,10 @@ public sealed class VehicleReplay : VehicleBehaviour
     private bool wasKinematic;
     private bool lapStartFlag;
 
+    /// <summary>Whether the recorder records, plays back or rests.</summary>
     public ReplayMode mode { get; private set; } = ReplayMode.Off;
 
+    /// <summary>True during playback, paused or not.</summary>
     public bool isPlayingBack => mode is ReplayMode.Playback or ReplayMode.PlaybackPaused;
 
     /// <summary>Set by the lap timer when a lap starts; the recorder notes the frame and clears it when a replay interrupts the lap.</summary>
@@ -171,6 +182,7 @@ public sealed class VehicleReplay : VehicleBehaviour
         }
     }
 
+    /// <summary>The recording made so far.</summary>
     public ReplayRecording Recording => recording;
 
     /// <summary>Index of the frame shown in playback.</summary>
@@ -193,6 +205,7 @@ public sealed class VehicleReplay : VehicleBehaviour
         }
     }
 
+    /// <summary>Starts recording (a fresh recording when the physics step changed); during playback it stops the playback instead.</summary>
     public void StartRecording()
     {
         if (isPlayingBack)
@@ -210,6 +223,7 @@ public sealed class VehicleReplay : VehicleBehaviour
         mode = ReplayMode.Record;
     }
 
+    /// <summary>Plays the recording from the last lap start, the car held kinematic; nothing without frames.</summary>
     public void StartPlayback()
     {
         var v = vehicle;
@@ -226,6 +240,7 @@ public sealed class VehicleReplay : VehicleBehaviour
         lapStartFlag = false;
     }
 
+    /// <summary>Ends playback, puts the car back where it was and goes on recording.</summary>
     public void StopPlayback()
     {
         if (!isPlayingBack)
@@ -243,6 +258,7 @@ public sealed class VehicleReplay : VehicleBehaviour
         }
     }
 
+    /// <summary>Holds or resumes playback.</summary>
     public void Pause(bool paused)
     {
         if (isPlayingBack)
@@ -251,12 +267,14 @@ public sealed class VehicleReplay : VehicleBehaviour
         }
     }
 
+    /// <summary>Forgets every recorded frame.</summary>
     public void Clear()
     {
         recording.Frames.Clear();
         recording.LapStartFrame = -1;
     }
 
+    /// <inheritdoc/>
     protected internal override void FixedUpdateVehicle()
     {
         var v = vehicle;

@@ -3,30 +3,42 @@ namespace Crestline.Vehicle;
 /// <summary>Which wheels the engine drives.</summary>
 public enum DriveLayout
 {
+    /// <summary>Rear wheels driven.</summary>
     RearWheelDrive,
+    /// <summary>Front wheels driven.</summary>
     FrontWheelDrive,
+    /// <summary>All four wheels driven.</summary>
     AllWheelDrive,
 }
 
+/// <summary>Kind of gearbox.</summary>
 public enum GearboxType
 {
+    /// <summary>Shifts by itself in D.</summary>
     Automatic,
+    /// <summary>Shifts only when asked.</summary>
     Manual,
 }
 
 /// <summary>Modes of the automatic gearbox: D shifts by itself, M shifts when asked.</summary>
 public enum AutomaticMode
 {
+    /// <summary>Drive: shifts by itself.</summary>
     D,
+    /// <summary>Manual: shifts when asked.</summary>
     M,
 }
 
 /// <summary>How the steering limit aid keeps the front tyres near their grip.</summary>
 public enum SteeringLimitMode
 {
+    /// <summary>No limit.</summary>
     Disabled = 0,
+    /// <summary>Gentle limit for road driving.</summary>
     Street = 1,
+    /// <summary>Looser limit that allows more slip.</summary>
     Sport = 2,
+    /// <summary>Limit at <see cref="SteeringAidSettings.customSlip"/>.</summary>
     CustomSlip = 3,
 }
 
@@ -43,11 +55,13 @@ public enum ThrottleAndBrakeMode
 /// <summary>Engine: a torque curve through idle and peak, a rev limiter, start and stop.</summary>
 public sealed class EngineSettings
 {
+    /// <summary>Idle speed, rpm.</summary>
     public float idleRpm = 900f;
 
     /// <summary>Full-throttle torque at idle rpm, N·m.</summary>
     public float idleRpmTorque = 150f;
 
+    /// <summary>Speed of the highest torque, rpm.</summary>
     public float peakRpm = 5500f;
 
     /// <summary>Full-throttle torque at peak rpm, N·m.</summary>
@@ -68,6 +82,7 @@ public sealed class EngineSettings
     /// <summary>Engine braking with the throttle closed, as a share of the peak torque at max rpm.</summary>
     public float frictionShare = 0.18f;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public EngineSettings Clone() => (EngineSettings)MemberwiseClone();
 
     /// <summary>Full-throttle torque at <paramref name="rpm"/>, N·m.</summary>
@@ -128,20 +143,26 @@ public sealed class ClutchSettings
     /// </summary>
     public float engagementRpm = 4000f;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public ClutchSettings Clone() => (ClutchSettings)MemberwiseClone();
 }
 
+/// <summary>Gearbox: ratios, shift times and the automatic's shift point.</summary>
 public sealed class GearboxSettings
 {
+    /// <summary>Automatic or manual.</summary>
     public GearboxType type = GearboxType.Automatic;
 
+    /// <summary>Mode of the automatic gearbox.</summary>
     public AutomaticMode automaticMode = AutomaticMode.D;
 
     /// <summary>Forward gear ratios, first gear first.</summary>
     public float[] gearRatios = { 3.6f, 2.2f, 1.55f, 1.2f, 0.98f, 0.82f };
 
+    /// <summary>Reverse gear ratio.</summary>
     public float reverseRatio = 3.4f;
 
+    /// <summary>Final drive ratio.</summary>
     public float finalDrive = 3.7f;
 
     /// <summary>Shortest time between two shifts of the automatic gearbox, seconds.</summary>
@@ -159,6 +180,7 @@ public sealed class GearboxSettings
     /// <summary>Drivetrain efficiency.</summary>
     public float efficiency = 0.9f;
 
+    /// <summary>A copy that can be changed without touching these settings, ratios included.</summary>
     public GearboxSettings Clone()
     {
         var c = (GearboxSettings)MemberwiseClone();
@@ -170,6 +192,7 @@ public sealed class GearboxSettings
 /// <summary>Limited-slip differentials: share of the input torque that may be moved to the slower wheel.</summary>
 public sealed class DifferentialSettings
 {
+    /// <summary>Which wheels are driven.</summary>
     public DriveLayout layout = DriveLayout.RearWheelDrive;
 
     /// <summary>Locking under power, 0 (open) to 1 (locked).</summary>
@@ -181,9 +204,11 @@ public sealed class DifferentialSettings
     /// <summary>Share of the torque sent to the rear axle with all-wheel drive at rest; on the move the split follows the axles' grip.</summary>
     public float rearShare = 0.6f;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public DifferentialSettings Clone() => (DifferentialSettings)MemberwiseClone();
 }
 
+/// <summary>Brakes: torque, front-rear bias and handbrake.</summary>
 public sealed class BrakeSettings
 {
     /// <summary>Brake torque of the more strongly braked axle's wheels at full pedal, N·m per wheel.</summary>
@@ -195,13 +220,17 @@ public sealed class BrakeSettings
     /// <summary>Handbrake torque on each rear wheel, N·m.</summary>
     public float handbrakeTorque = 3000f;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public BrakeSettings Clone() => (BrakeSettings)MemberwiseClone();
 
+    /// <summary>Front brake torque as a share of <see cref="maxBrakeTorque"/> (1 on the more braked axle).</summary>
     public float FrontFactor => brakeBias / MathF.Max(1e-3f, MathF.Max(brakeBias, 1f - brakeBias));
 
+    /// <summary>Rear brake torque as a share of <see cref="maxBrakeTorque"/> (1 on the more braked axle).</summary>
     public float RearFactor => (1f - brakeBias) / MathF.Max(1e-3f, MathF.Max(brakeBias, 1f - brakeBias));
 }
 
+/// <summary>Steering geometry of the front wheels.</summary>
 public sealed class SteeringSettings
 {
     /// <summary>Largest steering angle of the front wheels, degrees.</summary>
@@ -213,12 +242,14 @@ public sealed class SteeringSettings
     /// <summary>Inner front wheel steers more than the outer, about the reference point.</summary>
     public bool ackermann;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public SteeringSettings Clone() => (SteeringSettings)MemberwiseClone();
 }
 
 /// <summary>Steering limit aid and counter-steer help.</summary>
 public sealed class SteeringAidSettings
 {
+    /// <summary>How the steering limit works.</summary>
     public SteeringLimitMode limitMode = SteeringLimitMode.Street;
 
     /// <summary>Front slip the custom-slip mode allows, on the tyre curve's slip axis (its peak slip, 1.6 by default, is the grip peak).</summary>
@@ -230,6 +261,7 @@ public sealed class SteeringAidSettings
     /// <summary>Counter-steer help: share of the front slide angle steered into, 0 to 1.</summary>
     public float helpRatio = 0.5f;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public SteeringAidSettings Clone() => (SteeringAidSettings)MemberwiseClone();
 
     /// <summary>Front slip the current mode allows, on the tyre curve's slip axis; infinity when disabled.</summary>
@@ -245,14 +277,18 @@ public sealed class SteeringAidSettings
 /// <summary>Anti-lock brakes, traction control and stability control.</summary>
 public sealed class DrivingAidSettings
 {
+    /// <summary>Anti-lock brakes on.</summary>
     public bool abs = true;
 
+    /// <summary>Traction control on.</summary>
     public bool tcs = true;
 
+    /// <summary>Stability control on.</summary>
     public bool esc = true;
 
     /// <summary>Stability control strength, 0 to 1.</summary>
     public float escRatio = 0.5f;
 
+    /// <summary>A copy that can be changed without touching these settings.</summary>
     public DrivingAidSettings Clone() => (DrivingAidSettings)MemberwiseClone();
 }

@@ -13,11 +13,16 @@ public sealed class VehicleStandardInput : Component
     /// <summary>Brake held this long at a standstill selects reverse, seconds.</summary>
     public const float ReverseDelay = 0.3f;
 
+    /// <summary>Throttle from an outside source (touch, bot), 0 to 1.</summary>
     public float externalThrottle;
+    /// <summary>Brake from an outside source, 0 to 1.</summary>
     public float externalBrake;
+    /// <summary>Handbrake from an outside source, 0 to 1.</summary>
     public float externalHandbrake;
+    /// <summary>Steering from an outside source, −1 to 1.</summary>
     public float externalSteer;
 
+    /// <summary>How throttle and brake turn into driving.</summary>
     public ThrottleAndBrakeMode throttleAndBrakeMode = ThrottleAndBrakeMode.AutomaticForwardAndReverse;
 
     /// <summary>With separate throttle and brake: while rolling backwards in a forward gear, throttle also brakes.</summary>
@@ -26,14 +31,17 @@ public sealed class VehicleStandardInput : Component
     private VehicleController? vehicle;
     private float standstillBrake;
 
+    /// <summary>The car driven, once found.</summary>
     public VehicleController? Vehicle => vehicle;
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         vehicle = GetComponent<VehicleController>() ?? GetComponentInParent<VehicleController>();
         vehicle?.SetStandardInput(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         vehicle?.SetStandardInput(null);

@@ -81,8 +81,10 @@ public sealed class WheelCollider : Component
     /// <summary>Drive torque reaching the wheel this step, N·m.</summary>
     public float driveTorque { get; internal set; }
 
+    /// <summary>Where the tyre touches the ground, world space.</summary>
     public Vector3 contactPoint { get; internal set; }
 
+    /// <summary>Normal of the ground at the contact point.</summary>
     public Vector3 contactNormal { get; internal set; } = Vector3.UnitY;
 
     /// <summary>World position of the wheel's centre after the last step.</summary>
@@ -119,6 +121,7 @@ public sealed class WheelCollider : Component
     internal float A;
     internal float B;
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         if (visual is null && fixedVisual is null)

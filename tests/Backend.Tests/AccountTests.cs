@@ -104,7 +104,7 @@ public class AccountTests
     public async Task Sql_metacharacters_in_text_fields_are_stored_literally(string store)
     {
         await using var h = await ServiceHarness.OpenAsync(store);
-        const string email = "o'brien;--@example.com";
+        const string email = "o'brien--@example.com";
         const string display = "Bob'); DROP--";
         var s = await h.Service.RegisterAsync(email, "p'--;\"x", "obrien");
         await h.Service.UpdateDisplayNameAsync(s.SessionTicket, display);

@@ -63,22 +63,8 @@ public sealed class GameOverHttpTests : IAsyncLifetime
             Settle();
         }
 
-        public void Settle()
-        {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (Client.Pending > 0 || Test.Host.MainThread.Count > 0)
-            {
-                Assert.True(sw.ElapsedMilliseconds < 20_000, "answers arrived");
-                Thread.Sleep(1);
-                Test.Step();
-            }
-
-            Test.Step();
-            if (Client.Pending > 0 || Test.Host.MainThread.Count > 0)
-            {
-                Settle();
-            }
-        }
+        public void Settle() =>
+            Wait.Settle(() => Client.Pending == 0 && Test.Host.MainThread.Count == 0, () => Test.Step(), "the server's answers");
 
         public GameObject Find(string name) => Test.Host.Scenes.Active.AllObjects.First(o => o.Name == name && !o.IsDestroyed);
 

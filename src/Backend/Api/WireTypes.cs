@@ -11,6 +11,7 @@ public static class Routes
     public const string Register = "/api/register";
     public const string Login = "/api/login";
     public const string Recovery = "/api/recovery";
+    public const string Logout = "/api/logout";
     public const string DisplayName = "/api/display-name";
     public const string Account = "/api/account";
     public const string DeleteAccount = "/api/account/delete";

@@ -59,7 +59,7 @@ public sealed class OutboxMailSender : IMailSender
     public OutboxMailSender(string folder)
     {
         Folder = folder;
-        Directory.CreateDirectory(folder);
+        OwnerOnly.CreateDirectory(folder);
     }
 
     public string Folder { get; }
@@ -68,7 +68,7 @@ public sealed class OutboxMailSender : IMailSender
     {
         var name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml";
         var tmp = Path.Combine(Folder, name + ".tmp");
-        await using (var f = File.Create(tmp))
+        await using (var f = OwnerOnly.OpenNew(tmp))
         {
             await message.WriteToAsync(f, ct);
         }

@@ -76,7 +76,11 @@ public interface IBackendStore : IDisposable
     /// <summary>Deletes the account and every row that belongs to it. False when there was none.</summary>
     Task<bool> DeleteAccountAsync(string accountId, CancellationToken ct = default);
 
+    /// <summary>Creates a session; refused with AccountNotFound when the account is gone.</summary>
     Task CreateSessionAsync(string ticketHash, string accountId, long expiresAt, CancellationToken ct = default);
+
+    /// <summary>Ends one session; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default);
 
     /// <summary>The account and expiry (Unix ms) of an unexpired session, or null.</summary>
     Task<(string AccountId, long ExpiresAt)?> FindSessionAsync(string ticketHash, long now, CancellationToken ct = default);

@@ -26,7 +26,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override bool SequenceInline => true;
 
-    protected override string LockAccountSql => "SELECT id FROM accounts WHERE id = @a FOR UPDATE";
+    protected override string LockAccountSql(bool exclusive) =>
+        exclusive ? "SELECT id FROM accounts WHERE id = @a FOR UPDATE" : "SELECT id FROM accounts WHERE id = @a FOR KEY SHARE";
+
+    protected override bool IsRetryable(Exception ex) =>
+        ex is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 

@@ -26,8 +26,26 @@ public abstract class SqlBackendStore : IBackendStore
 
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct);
 
-    /// <summary>Locks the account's row for the rest of the transaction (PostgreSQL); SQLite writes are already serial.</summary>
-    protected abstract string LockAccountSql { get; }
+    /// <summary>
+    /// Reads the account's row inside a write, locking it for the rest of the transaction: shared
+    /// for writes to the account's data, exclusive for its deletion (PostgreSQL; SQLite writes are
+    /// already serial). Every write takes it first, so a write racing a deletion either commits
+    /// before the deletion or finds the account gone, and no two orders of locks can deadlock.
+    /// </summary>
+    protected abstract string LockAccountSql(bool exclusive);
+
+    /// <summary>Whether <paramref name="ex"/> is a deadlock or serialization failure worth one more try.</summary>
+    protected virtual bool IsRetryable(Exception ex) => false;
+
+    /// <summary>Refuses the write when the account no longer exists; holds its lock otherwise.</summary>
+    private async Task GuardAccountAsync(DbConnection c, DbTransaction tx, string accountId, bool exclusive, CancellationToken ct)
+    {
+        var found = await c.ExecuteScalarAsync<string?>(new CommandDefinition(LockAccountSql(exclusive), new { a = accountId }, tx, cancellationToken: ct));
+        if (found is null)
+        {
+            throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", "The account has been deleted.", 404);
+        }
+    }
 
     /// <summary>Next value of the update sequence, inside <paramref name="tx"/>.</summary>
     protected abstract Task<long> NextSequenceAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
@@ -101,7 +119,7 @@ public abstract class SqlBackendStore : IBackendStore
                     account.AccountName,
                     NameKey = account.AccountName.ToLowerInvariant(),
                     account.DisplayName,
-                    DisplayKey = account.DisplayName?.ToLowerInvariant(),
+                    DisplayKey = account.DisplayName is null ? null : Validation.DisplayNameKey(account.DisplayName),
                     account.PasswordHash,
                     account.CreatedAt,
                 },
@@ -144,7 +162,7 @@ public abstract class SqlBackendStore : IBackendStore
         {
             var n = await c.ExecuteAsync(new CommandDefinition(
                 "UPDATE accounts SET display_name = @n, display_name_key = @k WHERE id = @id",
-                new { n = displayName, k = displayName.ToLowerInvariant(), id = accountId },
+                new { n = displayName, k = Validation.DisplayNameKey(displayName), id = accountId },
                 cancellationToken: ct));
             if (n == 0)
             {
@@ -159,9 +177,31 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> DeleteAccountAsync(string accountId, CancellationToken ct = default)
     {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await DeleteAccountOnceAsync(accountId, ct);
+            }
+            catch (Exception ex) when (attempt < 5 && IsRetryable(ex))
+            {
+                await Task.Delay(10 * attempt, ct);
+            }
+        }
+    }
+
+    private async Task<bool> DeleteAccountOnceAsync(string accountId, CancellationToken ct)
+    {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
-        var p = new { id = accountId };
+        var p = new { id = accountId, a = accountId };
+        var exists = await c.ExecuteScalarAsync<string?>(new CommandDefinition(LockAccountSql(exclusive: true), p, tx, cancellationToken: ct));
+        if (exists is null)
+        {
+            await tx.RollbackAsync(ct);
+            return false;
+        }
+
         foreach (var table in new[] { "sessions", "recovery_tokens", "user_data", "wallets", "ledger", "stat_values" })
         {
             await c.ExecuteAsync(new CommandDefinition($"DELETE FROM {table} WHERE account_id = @id", p, tx, cancellationToken: ct));
@@ -175,7 +215,16 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task CreateSessionAsync(string ticketHash, string accountId, long expiresAt, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await c.ExecuteAsync(new CommandDefinition("INSERT INTO sessions (ticket_hash, account_id, expires_at) VALUES (@h, @a, @e)", new { h = ticketHash, a = accountId, e = expiresAt }, cancellationToken: ct));
+        await using var tx = await BeginWriteAsync(c, ct);
+        await GuardAccountAsync(c, tx, accountId, exclusive: false, ct);
+        await c.ExecuteAsync(new CommandDefinition("INSERT INTO sessions (ticket_hash, account_id, expires_at) VALUES (@h, @a, @e)", new { h = ticketHash, a = accountId, e = expiresAt }, tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await c.ExecuteAsync(new CommandDefinition("DELETE FROM sessions WHERE ticket_hash = @h", new { h = ticketHash }, cancellationToken: ct)) > 0;
     }
 
     public async Task<(string AccountId, long ExpiresAt)?> FindSessionAsync(string ticketHash, long now, CancellationToken ct = default)
@@ -238,10 +287,7 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
-        if (LockAccountSql.Length > 0)
-        {
-            await c.ExecuteAsync(new CommandDefinition(LockAccountSql, new { a = accountId }, tx, cancellationToken: ct));
-        }
+        await GuardAccountAsync(c, tx, accountId, exclusive: false, ct);
 
         foreach (var (k, v) in data)
         {
@@ -274,10 +320,11 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
+        await GuardAccountAsync(c, tx, accountId, exclusive: false, ct);
 
         // A wallet added to the configuration after the account was made starts at 0.
         await c.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO wallets (account_id, currency, balance) SELECT @a, @c, 0 WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @a) ON CONFLICT (account_id, currency) DO NOTHING",
+            "INSERT INTO wallets (account_id, currency, balance) VALUES (@a, @c, 0) ON CONFLICT (account_id, currency) DO NOTHING",
             new { a = accountId, c = currency },
             tx,
             cancellationToken: ct));
@@ -351,18 +398,48 @@ public abstract class SqlBackendStore : IBackendStore
         (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
         "RETURNING value, tiebreak";
 
+    // The insert takes its row from the locked account row: when the account is gone (or going),
+    // nothing is written.
+    private static string GuardedUpsertSql(StatisticAggregation aggregation) =>
+        "WITH acc AS (SELECT id FROM accounts WHERE id = @a FOR KEY SHARE) " +
+        "INSERT INTO stat_values (stat_id, account_id, value, tiebreak, updated_at) SELECT @s, acc.id, @v, -nextval('stat_seq'), @t FROM acc " +
+        "ON CONFLICT (stat_id, account_id) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak, updated_at = excluded.updated_at " +
+        (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
+        "RETURNING value, tiebreak";
+
     public async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
     {
         var changes = new List<StatisticChange>();
         await using var c = await OpenAsync(ct);
 
-        // A single update on PostgreSQL is one statement, its own transaction.
-        DbTransaction? tx = updates.Count == 1 && SequenceInline ? null : await BeginWriteAsync(c, ct);
+        // One update on PostgreSQL stays one statement, its own transaction, with the account's
+        // shared lock taken inside it: the common case of a game posting one result.
+        if (updates.Count == 1 && SequenceInline)
+        {
+            var u = updates[0];
+            var one = (await c.QueryAsync<(long Value, long Tiebreak)>(new CommandDefinition(
+                GuardedUpsertSql(u.Aggregation),
+                new { s = u.StatisticId, a = accountId, v = u.Value, t = now },
+                cancellationToken: ct))).AsList();
+            if (one.Count > 0)
+            {
+                changes.Add(new StatisticChange(u.Name, u.StatisticId, (int)one[0].Value, one[0].Tiebreak));
+            }
+            else if (await c.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT id FROM accounts WHERE id = @a", new { a = accountId }, cancellationToken: ct)) is null)
+            {
+                throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", "The account has been deleted.", 404);
+            }
+
+            return changes;
+        }
+
+        DbTransaction tx = await BeginWriteAsync(c, ct);
         try
         {
+            await GuardAccountAsync(c, tx, accountId, exclusive: false, ct);
             foreach (var u in updates)
             {
-                var tb = SequenceInline ? 0 : -await NextSequenceAsync(c, tx!, ct);
+                var tb = SequenceInline ? 0 : -await NextSequenceAsync(c, tx, ct);
                 var rows = (await c.QueryAsync<(long Value, long Tiebreak)>(new CommandDefinition(
                     UpsertSql(SequenceInline, u.Aggregation),
                     new { s = u.StatisticId, a = accountId, v = u.Value, tb, t = now },
@@ -374,17 +451,11 @@ public abstract class SqlBackendStore : IBackendStore
                 }
             }
 
-            if (tx is not null)
-            {
-                await tx.CommitAsync(ct);
-            }
+            await tx.CommitAsync(ct);
         }
         finally
         {
-            if (tx is not null)
-            {
-                await tx.DisposeAsync();
-            }
+            await tx.DisposeAsync();
         }
 
         return changes;

@@ -15,8 +15,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
         {
-            Directory.CreateDirectory(dir);
+            OwnerOnly.CreateDirectory(dir);
         }
+
+        // Created readable by its owner only before SQLite opens it; SQLite gives its WAL and
+        // shared-memory files the same permissions as the database.
+        OwnerOnly.CreateFile(path);
 
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -44,7 +48,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override bool SequenceInline => false;
 
-    protected override string LockAccountSql => string.Empty;
+    protected override string LockAccountSql(bool exclusive) => "SELECT id FROM accounts WHERE id = @a";
+
+    protected override bool IsRetryable(Exception ex) => ex is SqliteException { SqliteErrorCode: 5 or 6 };
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {

@@ -36,6 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> cameras = new();
     private int cull = -1;
 
+    private readonly MultisampleTarget msaa = new();
+    private PostEffects? postEffects;
+    private bool msaaRefused;
+    private int? maxSamples;
     private bool contactOn;
     private RenderTexture2D sceneTarget;
     private RenderTexture2D captureTarget;
@@ -76,17 +80,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareFrame(host, world, settings);
         Probe?.Invoke("prepare");
 
-        // Below full scale the 3D picture is drawn smaller off screen and stretched over the window.
+        // Below full scale the 3D picture is drawn smaller off screen and stretched over the window;
+        // with post effects or several samples per pixel it goes off screen too.
         var scale = settings.RenderScale;
         var scaled = MathF.Abs(scale - 1f) > 0.01f;
         var tw = scaled ? Math.Max(16, (int)(width * scale)) : width;
         var th = scaled ? Math.Max(16, (int)(height * scale)) : height;
+        var post = PostEffects.AnyOn(settings);
+        var samples = Multisampling(host.Log, settings.AntiAliasing, tw, th);
+        var offscreen = scaled || post || samples > 1;
         uint target = 0;
-        if (scaled)
+        if (offscreen)
         {
             EnsureSceneTarget(tw, th);
             target = sceneTarget.Id;
             Raylib.BeginTextureMode(sceneTarget);
+            if (samples > 1)
+            {
+                target = msaa.Id;
+                Rlgl.EnableFramebuffer(target);
+            }
         }
 
         // A first camera that clears all of the picture leaves nothing for a clear of its own.
@@ -110,11 +123,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, settings, env, sunLight, cam, pr, tw, th, target);
         }
 
-        if (scaled)
+        if (offscreen)
         {
+            if (samples > 1)
+            {
+                msaa.ResolveInto(sceneTarget.Id);
+            }
+
             Raylib.EndTextureMode();
-            var tex = sceneTarget.Texture;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Probe?.Invoke("resolve");
+            if (post)
+            {
+                postEffects ??= new PostEffects();
+                postEffects.Draw(sceneTarget, settings, width, height, (float)host.Time.UnscaledTime);
+                Probe?.Invoke("post effects");
+            }
+            else
+            {
+                var tex = sceneTarget.Texture;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
         }
 
         meshes.EndFrame();
@@ -160,6 +188,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        msaa.Dispose();
+        postEffects?.Dispose();
         batches.Dispose();
         contact.Dispose();
         moving.Dispose();
@@ -235,6 +265,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var i = (batched ? 1 : 0) + (shadowed ? 2 : 0);
         return programs[i] ??= new LitProgram(batched, shadowed);
+    }
+
+    /// <summary>
+    /// How far small scenery is drawn at a quality level: low keeps the near roadside, medium most of
+    /// the view, high everything up to the fog. With the shadow method (contact patches at low, the
+    /// sun's map above) and the smallest triangles kept at high, this is what quality changes.
+    /// </summary>
+    internal static float DetailDistance(int quality) => quality switch
+    {
+        <= 0 => 300f,
+        1 => 650f,
+        _ => float.PositiveInfinity,
+    };
+
+    /// <summary>Samples per pixel the picture gets: the setting's, as far as the GL goes; 1 where it has none.</summary>
+    private int Multisampling(EngineLog log, int wanted, int w, int h)
+    {
+        if (wanted <= 1 || msaaRefused)
+        {
+            return 1;
+        }
+
+        maxSamples ??= MultisampleTarget.MaxSamples();
+        var samples = Math.Min(wanted, maxSamples.Value);
+        if (samples > 1 && msaa.Ensure(w, h, samples))
+        {
+            return samples;
+        }
+
+        // Said once: the setting stays, the picture is drawn with one sample.
+        msaaRefused = true;
+        log.Warning($"Anti-aliasing of {wanted} samples is not available on this GL; the picture is drawn without it");
+        return 1;
     }
 
     private void EnsureSceneTarget(int w, int h)
@@ -334,7 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Pcf = settings.QualityLevel >= 1 ? 1 : 0,
         };
 
-        visible.Collect(world, batches, cam, camPos, viewProj, env);
+        visible.Collect(world, batches, cam, camPos, viewProj, env, DetailDistance(settings.QualityLevel));
         Probe?.Invoke("cull");
 
         // Opaque surfaces without blending: software GL then skips reading the picture back for each pixel.
@@ -389,7 +452,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.SetMvp(viewProj);
             p.SetFlags(false, true);
             var (perRadian, perMetre) = PixelScale(cam, h);
-            var pick = new SceneBatches.PickView(camPos, Frustum.From(viewProj), perRadian, perMetre, MinTrianglePixels);
+            var pick = new SceneBatches.PickView(camPos, Frustum.From(viewProj), perRadian, perMetre, settings.QualityLevel >= 2 ? MinTrianglePixels / 2f : MinTrianglePixels);
             var pickEdge = pick with { TestFrustum = true };
 
             // Nearest parts first, so each page's triangles go out roughly near to far.

@@ -15,6 +15,9 @@ internal sealed class VisibleSet
     /// <summary>Meshes wider than this are drawn after the rest: open ground mostly hidden behind nearer things.</summary>
     private const float LargeRadius = 500f;
 
+    /// <summary>Things smaller than this (trees, posts, rocks) are left out past the quality's detail distance.</summary>
+    private const float SmallRadius = 30f;
+
     private readonly List<(MeshRenderer R, float Dist)> near = new();
     private readonly List<(MeshRenderer R, float Dist)> large = new();
     private readonly List<(MeshRenderer R, float Dist)> transparent = new();
@@ -29,7 +32,7 @@ internal sealed class VisibleSet
     public List<(SceneBatches.Part P, float Dist, bool Edge)> Parts => visibleParts;
 
     /// <summary>Sorts what this camera sees into batches, single meshes near and large, and transparent ones.</summary>
-    public void Collect(RenderWorld world, SceneBatches batches, Camera cam, Vector3 camPos, Matrix4x4 viewProj, SceneEnvironment? env)
+    public void Collect(RenderWorld world, SceneBatches batches, Camera cam, Vector3 camPos, Matrix4x4 viewProj, SceneEnvironment? env, float detailDistance = float.PositiveInfinity)
     {
         near.Clear();
         large.Clear();
@@ -48,7 +51,7 @@ internal sealed class VisibleSet
 
             foreach (var part in b.Parts)
             {
-                if (frustum.Intersects(part.Centre, part.Radius))
+                if (frustum.Intersects(part.Centre, part.Radius) && !BeyondDetail(part.Centre, part.Radius, camPos, detailDistance))
                 {
                     visibleParts.Add((part, DistanceToBox(part.Bounds, camPos), !frustum.Contains(part.Centre, part.Radius)));
                 }
@@ -64,7 +67,7 @@ internal sealed class VisibleSet
 
             var b = r.WorldBounds;
             var radius = b.Size.Length() / 2f;
-            if (!frustum.Intersects(b.Center, radius) || Vector3.Distance(b.Center, camPos) - radius > fogOut)
+            if (!frustum.Intersects(b.Center, radius) || Vector3.Distance(b.Center, camPos) - radius > fogOut || BeyondDetail(b.Center, radius, camPos, detailDistance))
             {
                 continue;
             }
@@ -107,4 +110,8 @@ internal sealed class VisibleSet
     }
 
     public static float DistanceToBox(BoundingBox b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
+
+    /// <summary>Small things farther away than <paramref name="detailDistance"/>; the ground and the big shapes always stay.</summary>
+    private static bool BeyondDetail(Vector3 centre, float radius, Vector3 camPos, float detailDistance) =>
+        radius < SmallRadius && Vector3.Distance(centre, camPos) - radius > detailDistance;
 }

@@ -9,7 +9,7 @@ namespace Crestline.Desktop.Window;
 /// it. "Change" waits for the next key or pad button and binds it (Escape cancels); "Reset to
 /// defaults" puts every binding back. Changes are saved in the settings at once.
 /// </summary>
-public sealed class ControlsOverlay : Component
+public sealed class ControlsOverlay : Component, Game.Options.IKeyBindingScreen
 {
     public const Key ToggleKey = Key.F1;
     public const string Title = "CONTROLS";
@@ -31,6 +31,9 @@ public sealed class ControlsOverlay : Component
         var go = host.Scenes.Persistent.CreateObject("ControlsOverlay");
         var overlay = go.AddComponent<ControlsOverlay>();
         overlay.prefs = prefs;
+
+        // The options screen opens it from its controls section.
+        host.Services.Set<Game.Options.IKeyBindingScreen>(overlay);
         return overlay;
     }
 

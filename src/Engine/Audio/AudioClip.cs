@@ -6,6 +6,7 @@ namespace Crestline.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of interleaved <paramref name="samples"/> (−1 to 1) with <paramref name="channels"/> channels at <paramref name="sampleRate"/> frames a second.</summary>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         if (channels is not (1 or 2))
@@ -29,13 +30,24 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>Name of the clip.</summary>
     public string Name { get; }
 
+    /// <summary>Interleaved samples, −1 to 1.</summary>
     public float[] Samples { get; }
 
+    /// <summary>1 (mono) or 2 (stereo).</summary>
     public int Channels { get; }
 
+    /// <summary>Frames a second.</summary>
     public int SampleRate { get; }
+
+    /// <summary>
+    /// How many times the clip's basic period repeats in it (engine cycles of an engine loop; 1
+    /// when it has none). Loops of one engine share their period's start, so a player can start
+    /// one in step with another.
+    /// </summary>
+    public int Periods { get; init; } = 1;
 
     /// <summary>Sample frames (one sample per channel).</summary>
     public int Frames => Samples.Length / Channels;
@@ -46,11 +58,16 @@ public sealed class AudioClip
     /// <summary>The sample of <paramref name="channel"/> at a frame; mono clips give the same sample on both channels.</summary>
     public float Sample(int frame, int channel) => Samples[(frame * Channels) + (Channels == 2 ? channel : 0)];
 
+    /// <summary>Shapes of a generated tone.</summary>
     public enum Wave
     {
+        /// <summary>Sine wave.</summary>
         Sine,
+        /// <summary>Square wave.</summary>
         Square,
+        /// <summary>Sawtooth wave.</summary>
         Saw,
+        /// <summary>Triangle wave.</summary>
         Triangle,
     }
 

@@ -1,5 +1,6 @@
 namespace Crestline.Engine.Audio;
 
+/// <summary>How a 3D sound fades with distance.</summary>
 public enum AudioRolloff
 {
     /// <summary>Full volume up to the minimum distance, then falling as min / distance, silent past the maximum.</summary>
@@ -18,13 +19,16 @@ public sealed class AudioSource : Component
     private float volume = 1f;
     private float pitch = 1f;
 
+    /// <summary>The clip played.</summary>
     public AudioClip? Clip { get; set; }
 
+    /// <summary>True to start again at the end.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Starts playing when switched on.</summary>
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>True to play silently.</summary>
     public bool Mute { get; set; }
 
     /// <summary>0 to 1.</summary>
@@ -50,10 +54,13 @@ public sealed class AudioSource : Component
     /// <summary>Metres beyond which a 3D sound is silent.</summary>
     public float MaxDistance { get; set; } = 500f;
 
+    /// <summary>How the sound fades with distance.</summary>
     public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
 
+    /// <summary>True while the clip plays.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>True while paused.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Position in the clip, in seconds.</summary>
@@ -68,6 +75,23 @@ public sealed class AudioSource : Component
 
     internal List<(AudioClip Clip, float Volume, double Position)> OneShots { get; } = new();
 
+    /// <summary>The mixer group it plays through; null plays straight to the master.</summary>
+    public AudioMixerGroup? OutputGroup { get; set; }
+
+    /// <summary>
+    /// When set, the first block after <see cref="Play"/> rises from silence to the volume instead
+    /// of starting at it, so a loop that starts mid-wave does not click (engine layers, tyres).
+    /// </summary>
+    public bool GlideIn { get; set; }
+
+    /// <summary>Gains of the last mixed block, where the next block's glide starts.</summary>
+    internal float LastLeft { get; set; }
+
+    internal float LastRight { get; set; }
+
+    internal bool HasLastGain { get; set; }
+
+    /// <summary>Plays the clip from its start; nothing without a clip.</summary>
     public void Play()
     {
         if (Clip is null)
@@ -78,8 +102,12 @@ public sealed class AudioSource : Component
         Position = 0;
         IsPlaying = true;
         IsPaused = false;
+        HasLastGain = GlideIn;
+        LastLeft = 0f;
+        LastRight = 0f;
     }
 
+    /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {
         IsPlaying = false;
@@ -88,6 +116,7 @@ public sealed class AudioSource : Component
         OneShots.Clear();
     }
 
+    /// <summary>Pauses the clip where it is.</summary>
     public void Pause()
     {
         if (IsPlaying)
@@ -97,6 +126,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Goes on from where the clip was paused.</summary>
     public void UnPause()
     {
         if (IsPaused)
@@ -129,6 +159,7 @@ public sealed class AudioSource : Component
 
     internal void Finished() => IsPlaying = false;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         AudioMixer.Of(Host).Add(this);
@@ -138,6 +169,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         AudioMixer.Of(Host).Remove(this);
@@ -151,7 +183,9 @@ public sealed class AudioSource : Component
 /// <summary>The ears of the scene (usually on the camera); 3D sounds are placed relative to it.</summary>
 public sealed class AudioListener : Component
 {
+    /// <inheritdoc/>
     protected internal override void OnEnable() => AudioMixer.Of(Host).Listeners.Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => AudioMixer.Of(Host).Listeners.Remove(this);
 }

@@ -50,6 +50,7 @@ public sealed class GameHost
     private IEngineSystem[]? systemsSnapshot;
     private bool inFrame;
 
+    /// <summary>A host with an empty scene manager and no systems.</summary>
     public GameHost()
     {
         Log = new EngineLog();
@@ -59,38 +60,51 @@ public sealed class GameHost
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>The clock.</summary>
     public GameTime Time { get; } = new();
 
+    /// <summary>The log.</summary>
     public EngineLog Log { get; }
 
+    /// <summary>Work posted from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>Delayed calls and routines.</summary>
     public Scheduler Scheduler { get; }
 
+    /// <summary>Loaded scenes.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>Process-wide services by type.</summary>
     public Services Services { get; } = new();
 
+    /// <summary>Input of the current frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>True while a frame runs.</summary>
     public bool InFrame => inFrame;
 
     /// <summary>Set by a quit request (a button, the window closing); the runner ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Asks the runner to end its loop.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Number of callbacks registered for the physics step, frame and late frame.</summary>
     public int RegisteredCount => fixedList.Count + updateList.Count + lateList.Count;
 
+    /// <summary>Adds a system that takes part in every frame.</summary>
     public void AddSystem(IEngineSystem system)
     {
         systems.Add(system);
         systemsSnapshot = null;
     }
 
+    /// <summary>The first system of type <typeparamref name="T"/>, or null.</summary>
     public T? GetSystem<T>()
         where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 
+    /// <summary>Removes <paramref name="system"/>.</summary>
     public void RemoveSystem(IEngineSystem system)
     {
         systems.Remove(system);
@@ -233,6 +247,7 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>Destroys the component <paramref name="target"/> at the end of the frame (at once outside a frame).</summary>
     public void Destroy(Component target)
     {
         if (target.IsDestroyed)

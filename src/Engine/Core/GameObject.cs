@@ -6,6 +6,7 @@ namespace Crestline.Engine;
 /// </summary>
 public sealed class GameObject
 {
+    /// <summary>The tag of an object that has none.</summary>
     public const string Untagged = "Untagged";
 
     private readonly List<Component> components = new();
@@ -19,8 +20,10 @@ public sealed class GameObject
         Transform = new Transform(this);
     }
 
+    /// <summary>The object's name.</summary>
     public string Name { get; set; }
 
+    /// <summary>The object's tag.</summary>
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Physics and camera layer, 0 to 31.</summary>
@@ -30,10 +33,13 @@ public sealed class GameObject
         set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
     }
 
+    /// <summary>The object's place in the hierarchy.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The scene the object belongs to.</summary>
     public Scene Scene { get; private set; }
 
+    /// <summary>The host running the object's scene.</summary>
     public GameHost Host => Scene.Host;
 
     /// <summary>The object's own active flag, whatever its parents say.</summary>
@@ -42,14 +48,18 @@ public sealed class GameObject
     /// <summary>Active, and all its parents too.</summary>
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 
+    /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>True when the object's tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Activates or deactivates the object; its components run only while it and its parents are active.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed)
@@ -62,6 +72,7 @@ public sealed class GameObject
         OnHierarchyChanged(was);
     }
 
+    /// <summary>Adds a new component of type <typeparamref name="T"/>.</summary>
     public T AddComponent<T>()
         where T : Component, new()
     {
@@ -70,12 +81,14 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>Adds <paramref name="component"/>, which must not be on an object yet.</summary>
     public Component AddComponent(Component component)
     {
         Attach(component);
         return component;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>, or null.</summary>
     public T? GetComponent<T>()
         where T : class
     {
@@ -90,6 +103,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>, and whether there was one.</summary>
     public bool TryGetComponent<T>(out T component)
         where T : class
     {
@@ -97,6 +111,7 @@ public sealed class GameObject
         return component is not null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object.</summary>
     public List<T> GetComponents<T>()
         where T : class
     {
@@ -133,6 +148,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and below it.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class
     {
@@ -172,6 +188,7 @@ public sealed class GameObject
         return child;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 
     internal void RemoveComponent(Component c) => components.Remove(c);

@@ -29,17 +29,22 @@ public sealed class GameTime
     /// <summary>The physics step in seconds of game time.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>Real seconds since the host started, unaffected by <see cref="TimeScale"/>.</summary>
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>Real seconds of this frame, unaffected by <see cref="TimeScale"/>.</summary>
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Longest frame the game clock accepts; a longer frame (a stall, a debugger) is clamped.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Number of frames run.</summary>
     public long FrameCount { get; internal set; }
 
+    /// <summary>True during a physics step.</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>How fast game time runs against real time (0 pauses).</summary>
     public float TimeScale
     {
         get => timeScale;

@@ -11,6 +11,7 @@ public static class HandlerCache
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
+    /// <summary>A call of the parameterless method <paramref name="methodName"/> on <paramref name="target"/>.</summary>
     public static Action Resolve(object target, string methodName)
     {
         var m = Find(target.GetType(), methodName)
@@ -18,6 +19,7 @@ public static class HandlerCache
         return (Action)Delegate.CreateDelegate(typeof(Action), target, m);
     }
 
+    /// <summary>True when <paramref name="type"/> has a parameterless method <paramref name="methodName"/>.</summary>
     public static bool Has(Type type, string methodName) => Find(type, methodName) is not null;
 
     private static MethodInfo? Find(Type type, string name) =>

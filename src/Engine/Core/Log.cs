@@ -1,12 +1,17 @@
 namespace Crestline.Engine;
 
+/// <summary>How serious a log entry is.</summary>
 public enum LogLevel
 {
+    /// <summary>Normal course of events.</summary>
     Info,
+    /// <summary>Something went wrong and was handled.</summary>
     Warning,
+    /// <summary>Something failed.</summary>
     Error,
 }
 
+/// <summary>One line of the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Text, double UnscaledTime);
 
 /// <summary>
@@ -25,6 +30,7 @@ public sealed class EngineLog
 
     internal void SetClock(Func<double> unscaledClock) => clock = unscaledClock;
 
+    /// <summary>Sends every later entry to <paramref name="sink"/> too.</summary>
     public void AddSink(Action<LogEntry> sink)
     {
         lock (gate)
@@ -33,12 +39,16 @@ public sealed class EngineLog
         }
     }
 
+    /// <summary>Logs <paramref name="text"/> as information.</summary>
     public void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>Logs <paramref name="text"/> as a warning.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Logs <paramref name="text"/> as an error.</summary>
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Logs <paramref name="text"/> at <paramref name="level"/>.</summary>
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text, clock());
@@ -67,6 +77,7 @@ public sealed class EngineLog
         }
     }
 
+    /// <summary>The entries kept, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get
@@ -78,6 +89,7 @@ public sealed class EngineLog
         }
     }
 
+    /// <summary>True when a kept entry contains <paramref name="text"/> (at <paramref name="level"/> when given).</summary>
     public bool Contains(string text, LogLevel? level = null)
     {
         lock (gate)
@@ -86,6 +98,7 @@ public sealed class EngineLog
         }
     }
 
+    /// <summary>Forgets the kept entries.</summary>
     public void Clear()
     {
         lock (gate)
@@ -94,6 +107,7 @@ public sealed class EngineLog
         }
     }
 
+    /// <summary>One entry as a line of text.</summary>
     public static string Format(LogEntry e) =>
         $"[{e.UnscaledTime.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)}] {e.Level.ToString().ToUpperInvariant()} {e.Text}";
 }

@@ -11,14 +11,17 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> pending = new();
     private readonly EngineLog log;
 
+    /// <summary>A queue that reports failing work to <paramref name="log"/>.</summary>
     public MainThreadQueue(EngineLog log) => this.log = log;
 
+    /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         pending.Enqueue(action);
     }
 
+    /// <summary>Number of queued actions.</summary>
     public int Count => pending.Count;
 
     /// <summary>Runs what had arrived when the drain began; later arrivals wait for the next frame.</summary>

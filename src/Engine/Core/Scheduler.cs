@@ -11,8 +11,10 @@ public sealed class Coroutine
         Stack.Push(routine);
     }
 
+    /// <summary>The component that started the routine.</summary>
     public Component Owner { get; }
 
+    /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsFinished { get; internal set; }
 
     internal Stack<IEnumerator> Stack { get; } = new();
@@ -26,6 +28,7 @@ public sealed class Coroutine
 
     internal bool Resuming { get; set; }
 
+    /// <summary>Stops the routine before its next step.</summary>
     public void Stop() => IsFinished = true;
 }
 
@@ -39,8 +42,10 @@ public sealed class Scheduler
 
     internal Scheduler(GameHost host) => this.host = host;
 
+    /// <summary>Number of pending delayed calls.</summary>
     public int PendingInvokes => invokes.Count;
 
+    /// <summary>Number of routines still running.</summary>
     public int RunningRoutines => routines.Count(r => !r.IsFinished);
 
     internal void AddInvoke(Component owner, string name, Action action, float seconds, float repeat)

@@ -16,17 +16,29 @@ public enum GameAction
 
     /// <summary>0 to 1.</summary>
     Handbrake,
+    /// <summary>Shift up.</summary>
     GearUp,
+    /// <summary>Shift down.</summary>
     GearDown,
+    /// <summary>Next camera view.</summary>
     CameraView,
+    /// <summary>Pause the game.</summary>
     Pause,
+    /// <summary>Back out of a menu.</summary>
     Back,
+
+    /// <summary>Puts the car back on the road, upright, where it last was on it.</summary>
+    Recover,
 }
 
+/// <summary>Kind of control a binding reads.</summary>
 public enum BindingSource
 {
+    /// <summary>A keyboard key.</summary>
     Key,
+    /// <summary>A gamepad button.</summary>
     PadButton,
+    /// <summary>A gamepad axis.</summary>
     PadAxis,
 }
 
@@ -37,12 +49,16 @@ public enum BindingSource
 /// </summary>
 public readonly record struct InputBinding(BindingSource Source, int Code, bool Negative = false)
 {
+    /// <summary>A binding of <paramref name="key"/>.</summary>
     public static InputBinding Of(Key key, bool negative = false) => new(BindingSource.Key, (int)key, negative);
 
+    /// <summary>A binding of <paramref name="button"/>.</summary>
     public static InputBinding Of(PadButton button, bool negative = false) => new(BindingSource.PadButton, (int)button, negative);
 
+    /// <summary>A binding of <paramref name="axis"/>.</summary>
     public static InputBinding Of(PadAxis axis, bool negative = false) => new(BindingSource.PadAxis, (int)axis, negative);
 
+    /// <summary>The binding as stored, "Key:A", "Pad:South" or "Axis:LeftX", with a leading "-" when negative.</summary>
     public override string ToString()
     {
         var sign = Negative ? "-" : string.Empty;
@@ -54,6 +70,7 @@ public readonly record struct InputBinding(BindingSource Source, int Code, bool 
         };
     }
 
+    /// <summary>Reads a binding written by <see cref="ToString"/>; false for anything else.</summary>
     public static bool TryParse(string text, out InputBinding binding)
     {
         binding = default;
@@ -104,6 +121,7 @@ public readonly record struct InputBinding(BindingSource Source, int Code, bool 
 /// </summary>
 public sealed class InputActions
 {
+    /// <summary>Settings key prefix of the saved bindings.</summary>
     public const string PrefsPrefix = "input.";
 
     /// <summary>Stick readings below this count as centred.</summary>
@@ -112,12 +130,14 @@ public sealed class InputActions
     private readonly Dictionary<GameAction, List<InputBinding>> map = new();
     private readonly InputState input;
 
+    /// <summary>An action map over <paramref name="input"/> with the default bindings.</summary>
     public InputActions(InputState input)
     {
         this.input = input;
         ResetToDefaults();
     }
 
+    /// <summary>The default bindings of every action.</summary>
     public static IReadOnlyDictionary<GameAction, InputBinding[]> Defaults { get; } = new Dictionary<GameAction, InputBinding[]>
     {
         [GameAction.Throttle] = new[] { InputBinding.Of(Key.Up), InputBinding.Of(Key.W), InputBinding.Of(PadAxis.RightTrigger) },
@@ -133,6 +153,7 @@ public sealed class InputActions
         [GameAction.CameraView] = new[] { InputBinding.Of(Key.C), InputBinding.Of(PadButton.North) },
         [GameAction.Pause] = new[] { InputBinding.Of(Key.P), InputBinding.Of(PadButton.Start) },
         [GameAction.Back] = new[] { InputBinding.Of(Key.Escape), InputBinding.Of(PadButton.East) },
+        [GameAction.Recover] = new[] { InputBinding.Of(Key.R), InputBinding.Of(PadButton.West) },
     };
 
     /// <summary>Raised after bindings change (remap, load or reset).</summary>
@@ -151,6 +172,7 @@ public sealed class InputActions
         return a;
     }
 
+    /// <summary>The bindings of <paramref name="action"/>.</summary>
     public IReadOnlyList<InputBinding> Bindings(GameAction action) => map[action];
 
     /// <summary>Replaces the bindings of one action.</summary>
@@ -185,6 +207,7 @@ public sealed class InputActions
         Changed?.Invoke();
     }
 
+    /// <summary>Puts every action back on its default bindings.</summary>
     public void ResetToDefaults()
     {
         foreach (var (action, list) in Defaults)

@@ -40,15 +40,17 @@ public abstract class Collider : Component
     /// <summary>Registration order in the world; orders contact reports so they are the same on every run.</summary>
     internal int Id { get; set; } = -1;
 
-    internal PhysicsWorld.BodyEntry? Entry { get; set; }
+    internal BodyEntry? Entry { get; set; }
 
     internal PhysicsWorld? World { get; set; }
 
     /// <summary>Builds this collider's shapes in the space of <paramref name="frame"/>: positions relative to it, unscaled.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => PhysicsWorld.Of(Host).Register(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => World?.Unregister(this);
 
     /// <summary>Called by subclasses when a size or offset changes; the body rebuilds its shapes before the next step.</summary>
@@ -64,9 +66,12 @@ internal readonly record struct ShapeFrame(Quaternion Rotation, Vector3 Offset, 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct BoundsBox(Vector3 Min, Vector3 Max)
 {
+    /// <summary>Middle of the box.</summary>
     public Vector3 Center => (Min + Max) / 2;
 
+    /// <summary>Size of the box along each axis.</summary>
     public Vector3 Size => Max - Min;
 
+    /// <summary>True when <paramref name="p"/> lies in the box or on its faces.</summary>
     public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 }

@@ -11,6 +11,7 @@ public sealed class BoxCollider : Collider
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
+    /// <summary>Middle of the box in the object's space.</summary>
     public Vector3 Center
     {
         get => center;
@@ -51,6 +52,7 @@ public sealed class SphereCollider : Collider
     private Vector3 center;
     private float radius = 0.5f;
 
+    /// <summary>Middle of the sphere in the object's space.</summary>
     public Vector3 Center
     {
         get => center;
@@ -87,6 +89,7 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private int direction = 1;
 
+    /// <summary>Middle of the capsule in the object's space.</summary>
     public Vector3 Center
     {
         get => center;
@@ -97,6 +100,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>Radius of the capsule, m.</summary>
     public float Radius
     {
         get => radius;
@@ -158,6 +162,7 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? mesh;
 
+    /// <summary>The triangles collided with; null for none.</summary>
     public Mesh? Mesh
     {
         get => mesh;

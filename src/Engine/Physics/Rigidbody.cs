@@ -87,8 +87,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>True when the centre of mass was set rather than worked out from the shapes.</summary>
     public bool HasExplicitCenterOfMass => centerOfMass.HasValue;
 
+    /// <summary>Works the centre of mass out from the shapes again.</summary>
     public void ResetCenterOfMass()
     {
         centerOfMass = null;
@@ -120,6 +122,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -192,6 +195,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Linear velocity, m/s.</summary>
     public Vector3 Velocity
     {
         get => Entry is null ? pendingVelocity : (Vector3)Entry.Body.Velocity;
@@ -213,6 +217,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular velocity, rad/s, world axes.</summary>
     public Vector3 AngularVelocity
     {
         get => Entry is null ? pendingAngular : (Vector3)Entry.Body.AngularVelocity;
@@ -237,8 +242,10 @@ public sealed class Rigidbody : Component
     /// <summary>Asleep: at rest and skipped by the solver until something touches or pushes it.</summary>
     public bool IsSleeping => Entry is not null && !Entry.Body.IsActive;
 
+    /// <summary>Puts the body to sleep.</summary>
     public void Sleep() => Entry?.Body.SetActivationState(false);
 
+    /// <summary>Wakes the body.</summary>
     public void WakeUp() => Entry?.Body.SetActivationState(true);
 
     /// <summary>Velocity of the body at <paramref name="worldPoint"/>, m/s.</summary>
@@ -253,6 +260,7 @@ public sealed class Rigidbody : Component
         return (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, worldPoint - (Vector3)b.Position);
     }
 
+    /// <summary>Adds <paramref name="force"/> at the centre of mass for the next step; kinematic bodies and non-finite forces are ignored.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(force))
@@ -278,6 +286,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary><see cref="AddForce"/> with the force in the body's space.</summary>
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(localForce, Transform.Rotation), mode);
 
     /// <summary>A force at a world point: it pushes the body and turns it about its centre of mass.</summary>
@@ -293,6 +302,7 @@ public sealed class Rigidbody : Component
         AddTorque(Vector3.Cross(arm, force), mode);
     }
 
+    /// <summary>Adds <paramref name="torque"/> for the next step; kinematic bodies and non-finite torques are ignored.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(torque))
@@ -318,6 +328,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary><see cref="AddTorque"/> with the torque in the body's space.</summary>
     public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(localTorque, Transform.Rotation), mode);
 
     /// <summary>Moves the body and its object at once, keeping its velocity.</summary>
@@ -327,13 +338,14 @@ public sealed class Rigidbody : Component
         Entry?.SyncFromTransform(force: true);
     }
 
+    /// <summary>Turns the body to <paramref name="rotation"/> at once.</summary>
     public void MoveRotation(Quaternion rotation)
     {
         Transform.Rotation = rotation;
         Entry?.SyncFromTransform(force: true);
     }
 
-    internal PhysicsWorld.BodyEntry? Entry { get; set; }
+    internal BodyEntry? Entry { get; set; }
 
     internal PhysicsWorld? World { get; set; }
 
@@ -408,8 +420,10 @@ public sealed class Rigidbody : Component
         return Vector3.Transform((Vector3)r, q);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => PhysicsWorld.Of(Host).Register(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => World?.Unregister(this);
 
     private float PhysicsStepSeconds => Host.Time.FixedDeltaTime;

@@ -3,6 +3,7 @@ using Crestline.Engine.UI;
 
 namespace Crestline.Engine.Rendering;
 
+/// <summary>What a camera clears its picture to before drawing.</summary>
 public enum CameraClearFlags
 {
     /// <summary>Clears to the environment's sky.</summary>
@@ -22,6 +23,7 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Tag of the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
     private float fieldOfView = 60f;
@@ -42,13 +44,16 @@ public sealed class Camera : Component
     /// <summary>The part of the window drawn into, 0 to 1 on both axes, origin bottom left.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>True for an orthographic view, false for perspective.</summary>
     public bool Orthographic { get; set; }
 
     /// <summary>Half the height of the orthographic view, in metres.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>What the picture is cleared to before drawing.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    /// <summary>Clear colour for <see cref="CameraClearFlags.SolidColor"/>.</summary>
     public Color BackgroundColor { get; set; } = new(49, 77, 121);
 
     /// <summary>Drawing order: lower first.</summary>
@@ -57,6 +62,7 @@ public sealed class Camera : Component
     /// <summary>One bit per object layer; objects on layers whose bit is clear are not drawn.</summary>
     public int CullingMask { get; set; } = ~0;
 
+    /// <summary>True when objects on <paramref name="layer"/> are drawn by this camera.</summary>
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     /// <summary>
@@ -188,8 +194,10 @@ public sealed class Camera : Component
         return (p, Vector3.Normalize(dir));
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RenderWorld.Of(Host).Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 
     private static Vector4 MulColumn(Matrix4x4 m, Vector4 v) => new(

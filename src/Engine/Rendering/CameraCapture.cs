@@ -19,8 +19,10 @@ public interface ICameraCapture
     byte[]? Encode(byte[] rgb, int width, int height, string format);
 }
 
+/// <summary>Finds the host's camera capture.</summary>
 public static class CameraCapture
 {
+    /// <summary>The host's camera capture, or null when it has none.</summary>
     public static ICameraCapture? Of(GameHost host) => host.Services.TryGet<ICameraCapture>();
 }
 
@@ -29,6 +31,7 @@ public static class PngEncoder
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
+    /// <summary><paramref name="rgb"/> (three bytes a pixel, rows top to bottom) as a PNG file.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgb, int width, int height)
     {
         if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)

@@ -9,14 +9,19 @@ namespace Crestline.Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
+    /// <summary>Property name of the base colour.</summary>
     public const string BaseColorName = "_BaseColor";
+    /// <summary>Property name of the smoothness, 0 to 1.</summary>
     public const string SmoothnessName = "_Smoothness";
+    /// <summary>Property name of the metallic share, 0 to 1.</summary>
     public const string MetallicName = "_Metallic";
+    /// <summary>Property name of the emission colour.</summary>
     public const string EmissionName = "_EmissionColor";
 
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
+    /// <summary>A lit material named <paramref name="name"/>.</summary>
     public Material(string name, Color baseColor, float smoothness = 0.3f, float metallic = 0f)
     {
         Name = name;
@@ -25,11 +30,13 @@ public sealed class Material
         SetFloat(MetallicName, metallic);
     }
 
+    /// <summary>Name of the material.</summary>
     public string Name { get; set; }
 
     /// <summary>Bumped on every change, so a renderer can cache per-material state.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The base colour property.</summary>
     public Color BaseColor
     {
         get => GetColor(BaseColorName);
@@ -66,8 +73,10 @@ public sealed class Material
     /// <summary>Blended with what lies behind it by the base colour's alpha.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>True when the material has a colour or number property <paramref name="name"/>.</summary>
     public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name);
 
+    /// <summary>Sets the colour property <paramref name="name"/>.</summary>
     public void SetColor(string name, Color value)
     {
         colors[name] = value;
@@ -77,6 +86,7 @@ public sealed class Material
     /// <summary>The colour stored under <paramref name="name"/>; black when none is.</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Black;
 
+    /// <summary>Sets the number property <paramref name="name"/>.</summary>
     public void SetFloat(string name, float value)
     {
         if (name is SmoothnessName or MetallicName)
@@ -108,5 +118,6 @@ public sealed class Material
         return m;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -12,6 +12,7 @@ namespace Crestline.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>A mesh of triangles; normals are worked out from the triangles when not given.</summary>
     public Mesh(string name, Vector3[] positions, int[] indices, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null)
     {
         if (indices.Length % 3 != 0)
@@ -36,27 +37,37 @@ public sealed class Mesh
         Bounds = BoundingBox.Of(positions);
     }
 
+    /// <summary>Name of the mesh.</summary>
     public string Name { get; }
 
+    /// <summary>Vertex positions, mesh space.</summary>
     public Vector3[] Positions { get; }
 
+    /// <summary>Vertex normals.</summary>
     public Vector3[] Normals { get; }
 
+    /// <summary>Vertex colours, or null.</summary>
     public Color[]? Colors { get; }
 
+    /// <summary>Texture coordinates, or null.</summary>
     public Vector2[]? Uvs { get; }
 
+    /// <summary>Three vertex indices a triangle.</summary>
     public int[] Indices { get; }
 
+    /// <summary>Box around every vertex, mesh space.</summary>
     public BoundingBox Bounds { get; }
 
+    /// <summary>Number of triangles.</summary>
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Bumped when the renderer must upload the data again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Tells the renderer the vertex data changed, so it uploads it again.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>Smooth vertex normals from the triangles around each vertex.</summary>
     public static Vector3[] ComputeNormals(Vector3[] positions, int[] indices)
     {
         var n = new Vector3[positions.Length];
@@ -80,12 +91,16 @@ public sealed class Mesh
     }
 }
 
+/// <summary>An axis-aligned box.</summary>
 public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
 {
+    /// <summary>Middle of the box.</summary>
     public Vector3 Center => (Min + Max) / 2;
 
+    /// <summary>Size of the box along each axis.</summary>
     public Vector3 Size => Max - Min;
 
+    /// <summary>The smallest box around <paramref name="points"/>.</summary>
     public static BoundingBox Of(IReadOnlyList<Vector3> points)
     {
         if (points.Count == 0)

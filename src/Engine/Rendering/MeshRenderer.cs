@@ -5,6 +5,7 @@ namespace Crestline.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's transform while enabled and active.</summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>The mesh drawn.</summary>
     public Mesh? Mesh { get; set; }
 
     /// <summary>Shared between renderers unless cloned; change a clone to recolour one object only.</summary>
@@ -13,6 +14,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the sun's shadow map sees this object.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Whether shadows fall on this mesh.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>World-space box around the mesh (the eight corners of its local box, transformed).</summary>
@@ -46,7 +48,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RenderWorld.Of(Host).Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 }

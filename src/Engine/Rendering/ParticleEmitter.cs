@@ -6,9 +6,13 @@ namespace Crestline.Engine.Rendering;
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
+    /// <summary>Position, world space.</summary>
     public Vector3 Position;
+    /// <summary>Velocity, m/s.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since it was emitted.</summary>
     public float Age;
+    /// <summary>Seconds it lives.</summary>
     public float Lifetime;
 
     /// <summary>0 at birth, 1 at death.</summary>
@@ -28,16 +32,22 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits <see cref="RatePerSecond"/> while true; live particles finish either way.</summary>
     public bool Emitting { get; set; } = true;
 
+    /// <summary>Particles emitted per second.</summary>
     public float RatePerSecond { get; set; } = 20f;
 
+    /// <summary>Seconds a particle lives.</summary>
     public float Lifetime { get; set; } = 1.5f;
 
+    /// <summary>Size at birth, m.</summary>
     public float StartSize { get; set; } = 0.5f;
 
+    /// <summary>Size at death, m.</summary>
     public float EndSize { get; set; } = 2f;
 
+    /// <summary>Colour at birth.</summary>
     public Color StartColor { get; set; } = new(220, 220, 220, 160);
 
+    /// <summary>Colour at death.</summary>
     public Color EndColor { get; set; } = new(220, 220, 220, 0);
 
     /// <summary>Launch velocity along the emitter's axes (local), in m/s.</summary>
@@ -52,10 +62,13 @@ public sealed class ParticleEmitter : Component
     /// <summary>Share of velocity lost per second (air drag).</summary>
     public float Drag { get; set; } = 0.5f;
 
+    /// <summary>Most particles alive at once.</summary>
     public int MaxParticles { get; set; } = 256;
 
+    /// <summary>The live particles.</summary>
     public IReadOnlyList<Particle> Particles => particles;
 
+    /// <summary>Seeds the random spread, for repeatable tests.</summary>
     public int Seed
     {
         set => random = new Random(value);
@@ -64,6 +77,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Size of a particle at its age, in metres.</summary>
     public float SizeAt(in Particle p) => StartSize + ((EndSize - StartSize) * p.Life01);
 
+    /// <summary>Colour of a particle at its age.</summary>
     public Color ColorAt(in Particle p)
     {
         var t = p.Life01;
@@ -83,6 +97,7 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Removes every live particle.</summary>
     public void Clear() => particles.Clear();
 
     /// <summary>Ages and moves every particle by <paramref name="dt"/> seconds, then emits.</summary>
@@ -118,10 +133,13 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Update() => Simulate(Time.DeltaTime);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RenderWorld.Of(Host).Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 
     private float Rand() => ((float)random.NextDouble() * 2f) - 1f;

@@ -179,5 +179,6 @@ public static class Primitives
         return r;
     }
 
+    /// <summary>A lit material named <paramref name="name"/>.</summary>
     public static Material Lit(string name, Color color, float smoothness = 0.3f, float metallic = 0f) => new(name, color, smoothness, metallic);
 }

@@ -34,14 +34,19 @@ public sealed class RenderSettings
     /// <summary>How far from the camera shadows are drawn, in metres; 0 switches them off.</summary>
     public float ShadowDistance { get; set; } = 40f;
 
+    /// <summary>Bloom post effect on.</summary>
     public bool Bloom { get; set; }
 
+    /// <summary>Chromatic aberration post effect on.</summary>
     public bool ChromaticAberration { get; set; }
 
+    /// <summary>Film grain post effect on.</summary>
     public bool FilmGrain { get; set; }
 
+    /// <summary>Colour adjustments post effect on.</summary>
     public bool ColorAdjustments { get; set; }
 
+    /// <summary>White balance post effect on.</summary>
     public bool WhiteBalance { get; set; }
 
     /// <summary>Width over height of the window the picture goes to, kept up to date by the window; 16:9 without one.</summary>
@@ -51,6 +56,7 @@ public sealed class RenderSettings
         set => screenAspect = float.IsFinite(value) && value > 0 ? value : 16f / 9f;
     }
 
+    /// <summary>The host's render settings, made on first use.</summary>
     public static RenderSettings Of(GameHost host)
     {
         var s = host.Services.TryGet<RenderSettings>();

@@ -12,12 +12,16 @@ public sealed class RenderWorld
     private readonly List<SceneEnvironment> environments = new();
     private readonly List<ParticleEmitter> emitters = new();
 
+    /// <summary>Enabled cameras.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 
+    /// <summary>Enabled mesh renderers.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>Enabled lights.</summary>
     public IReadOnlyList<Light> Lights => lights;
 
+    /// <summary>Enabled particle emitters.</summary>
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
     /// <summary>The environment most recently switched on, or null for the defaults.</summary>

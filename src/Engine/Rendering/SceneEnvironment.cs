@@ -2,8 +2,10 @@ using Crestline.Engine.UI;
 
 namespace Crestline.Engine.Rendering;
 
+/// <summary>How fog thickens with distance.</summary>
 public enum FogMode
 {
+    /// <summary>No fog.</summary>
     None,
 
     /// <summary>No fog before <see cref="SceneEnvironment.FogStart"/>, full fog from <see cref="SceneEnvironment.FogEnd"/>.</summary>
@@ -19,19 +21,25 @@ public enum FogMode
 /// <summary>A scene's sky, ambient light and fog. One per scene; the last one switched on wins.</summary>
 public sealed class SceneEnvironment : Component
 {
+    /// <summary>Colour of the sky overhead.</summary>
     public Color SkyTopColor { get; set; } = new(70, 120, 200);
 
+    /// <summary>Colour of the sky at the horizon.</summary>
     public Color SkyHorizonColor { get; set; } = new(185, 210, 235);
 
+    /// <summary>Colour below the horizon.</summary>
     public Color GroundColor { get; set; } = new(90, 88, 80);
 
     /// <summary>Light that reaches every surface from all around (sky bounce).</summary>
     public Color AmbientColor { get; set; } = new(120, 130, 150);
 
+    /// <summary>Strength of the ambient light, 1 normal.</summary>
     public float AmbientIntensity { get; set; } = 1f;
 
+    /// <summary>Fog mode.</summary>
     public FogMode Fog { get; set; } = FogMode.None;
 
+    /// <summary>Colour of the fog.</summary>
     public Color FogColor { get; set; } = new(185, 200, 215);
 
     /// <summary>For the exponential modes, per metre.</summary>
@@ -56,7 +64,9 @@ public sealed class SceneEnvironment : Component
         };
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RenderWorld.Of(Host).Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 }

@@ -15,21 +15,28 @@ public sealed class Scene
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The host running the scene.</summary>
     public GameHost Host { get; }
 
+    /// <summary>Name the scene was registered under.</summary>
     public string Name { get; }
 
+    /// <summary>Build index the scene was registered under.</summary>
     public int BuildIndex { get; }
 
     /// <summary>Whether the scene is active and its objects receive callbacks.</summary>
     public bool IsLive { get; internal set; }
 
+    /// <summary>True once the scene has been unloaded.</summary>
     public bool IsUnloaded { get; internal set; }
 
+    /// <summary>Objects without a parent.</summary>
     public IReadOnlyList<GameObject> RootObjects => all.Where(g => g.Transform.Parent is null).ToList();
 
+    /// <summary>Every object in the scene, in creation order.</summary>
     public IReadOnlyList<GameObject> AllObjects => all;
 
+    /// <summary>Creates an object at the scene's root.</summary>
     public GameObject CreateObject(string name)
     {
         if (IsUnloaded)
@@ -55,8 +62,10 @@ public sealed class Scene
         return go.AddComponent<T>();
     }
 
+    /// <summary>The first live object named <paramref name="name"/>, or null.</summary>
     public GameObject? Find(string name) => all.Find(g => g.Name == name && !g.IsDestroyed);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({BuildIndex})";
 
     internal void Forget(GameObject go) => all.Remove(go);

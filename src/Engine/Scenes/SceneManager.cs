@@ -5,16 +5,19 @@ public sealed class SceneLoadOperation
 {
     internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
 
+    /// <summary>Name of the scene being loaded.</summary>
     public string SceneName { get; }
 
     /// <summary>0 to 1; 0.9 means built and waiting for activation.</summary>
     public float Progress { get; internal set; }
 
+    /// <summary>True once the scene is active.</summary>
     public bool IsDone { get; internal set; }
 
     /// <summary>When false the built scene waits at 0.9 until this is set.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
+    /// <summary>Raised when the scene becomes active.</summary>
     public event Action<SceneLoadOperation>? Completed;
 
     internal Scene? Staged { get; set; }
@@ -59,25 +62,34 @@ public sealed class SceneManager
         Active = new Scene(host, "Empty", -1) { IsLive = true };
     }
 
+    /// <summary>The scene that runs.</summary>
     public Scene Active { get; private set; }
 
     /// <summary>Objects here survive scene loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>Raised after a scene became active.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised after a scene was unloaded.</summary>
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>Names of the registered scenes.</summary>
     public IEnumerable<string> Names => byName.Keys;
 
+    /// <summary>True when a scene named <paramref name="name"/> is registered.</summary>
     public bool Has(string name) => byName.ContainsKey(name);
 
+    /// <summary>True when a scene with <paramref name="buildIndex"/> is registered.</summary>
     public bool Has(int buildIndex) => byIndex.ContainsKey(buildIndex);
 
+    /// <summary>Name of the scene with <paramref name="buildIndex"/>, or null.</summary>
     public string? NameOf(int buildIndex) => byIndex.TryGetValue(buildIndex, out var e) ? e.Name : null;
 
+    /// <summary>Build index of the scene named <paramref name="name"/>, or −1.</summary>
     public int BuildIndexOf(string name) => byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
 
+    /// <summary>True while an asynchronous load is under way.</summary>
     public bool IsLoading => loads.Count > 0;
 
     /// <summary>Registers a scene built in one go.</summary>
@@ -121,6 +133,7 @@ public sealed class SceneManager
         RunDeferredLoads();
     }
 
+    /// <summary>Loads the scene with <paramref name="buildIndex"/> at once; logs an error when none is registered.</summary>
     public void LoadScene(int buildIndex)
     {
         if (!byIndex.TryGetValue(buildIndex, out var e))
@@ -150,6 +163,7 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary><see cref="LoadSceneAsync(string)"/> by build index; null and an error logged when none is registered.</summary>
     public SceneLoadOperation? LoadSceneAsync(int buildIndex)
     {
         if (!byIndex.TryGetValue(buildIndex, out var e))
@@ -180,13 +194,16 @@ public sealed class SceneManager
     }
 
     // Find -------------------------------------------------------------------------
+    /// <summary>The first active object tagged <paramref name="tag"/> in the live scenes, or null.</summary>
     public GameObject? FindWithTag(string tag) => Live().FirstOrDefault(g => g.Tag == tag && g.ActiveInHierarchy);
 
+    /// <summary>Every active object tagged <paramref name="tag"/> in the live scenes.</summary>
     public List<GameObject> FindGameObjectsWithTag(string tag) => Live().Where(g => g.Tag == tag && g.ActiveInHierarchy).ToList();
 
     /// <summary>An active object with this name.</summary>
     public GameObject? Find(string name) => Live().FirstOrDefault(g => g.Name == name && g.ActiveInHierarchy);
 
+    /// <summary>The first component of type <typeparamref name="T"/> in the live scenes, or null.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class
     {
@@ -207,6 +224,7 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> in the live scenes.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false)
         where T : class
     {

@@ -9,16 +9,20 @@ public sealed class TestHost
     private int sceneSeq;
     private int buildSeq;
 
+    /// <summary>A test host stepping <paramref name="frameDuration"/> seconds a frame, over <paramref name="host"/> or a new one.</summary>
     public TestHost(float frameDuration = 1f / 60f, GameHost? host = null)
     {
         FrameDuration = frameDuration;
         Host = host ?? new GameHost();
     }
 
+    /// <summary>The host stepped.</summary>
     public GameHost Host { get; }
 
+    /// <summary>Seconds a frame.</summary>
     public float FrameDuration { get; set; }
 
+    /// <summary>The active scene.</summary>
     public Scene Scene => Host.Scenes.Active;
 
     /// <summary>Registers a scene from <paramref name="build"/> and loads it at once.</summary>
@@ -30,6 +34,7 @@ public sealed class TestHost
         return Host.Scenes.Active;
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)

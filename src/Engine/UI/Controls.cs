@@ -3,13 +3,16 @@ namespace Crestline.Engine.UI;
 /// <summary>Something a pointer can press: the window hit-tests these.</summary>
 public abstract class Selectable : Image
 {
+    /// <summary>False to ignore the pointer.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>True while the pointer is over it (set by the window, read when drawing).</summary>
     public bool Hovered { get; set; }
 
+    /// <summary>True while the pointer holds it down.</summary>
     public bool Pressed { get; set; }
 
+    /// <summary>True when interactable and visible.</summary>
     public bool CanInteract => Interactable && Visible;
 
     /// <summary>A completed click or tap at this element.</summary>
@@ -21,10 +24,13 @@ public class Button : Selectable
 {
     private readonly List<(string Name, Action Handler)> handlers = new();
 
+    /// <summary>The button's text, when it has one.</summary>
     public Label? Caption { get; set; }
 
+    /// <summary>Names of the click handlers, in order.</summary>
     public IReadOnlyList<string> HandlerNames => handlers.Select(h => h.Name).ToList();
 
+    /// <summary>Adds a click handler, named after its method unless <paramref name="name"/> is given.</summary>
     public Button OnClick(Action handler, string? name = null)
     {
         handlers.Add((name ?? handler.Method.Name, handler));
@@ -38,6 +44,7 @@ public class Button : Selectable
         return this;
     }
 
+    /// <summary>Removes every click handler.</summary>
     public void ClearHandlers() => handlers.Clear();
 
     /// <summary>Runs the handlers, if the button can be pressed. Returns whether it could.</summary>
@@ -63,6 +70,7 @@ public class Button : Selectable
         return true;
     }
 
+    /// <inheritdoc/>
     public override void PointerClick() => Click();
 }
 
@@ -71,10 +79,13 @@ public class Toggle : Selectable
 {
     private bool isOn;
 
+    /// <summary>Raised when the toggle changes, with its new state.</summary>
     public event Action<bool>? ValueChanged;
 
+    /// <summary>The toggle's text, when it has one.</summary>
     public Label? Caption { get; set; }
 
+    /// <summary>On or off; a change raises <see cref="ValueChanged"/>.</summary>
     public bool IsOn
     {
         get => isOn;
@@ -93,6 +104,7 @@ public class Toggle : Selectable
     /// <summary>Sets the value without running the handlers (loading settings into the screen).</summary>
     public void SetWithoutNotify(bool value) => isOn = value;
 
+    /// <inheritdoc/>
     public override void PointerClick()
     {
         if (CanInteract)
@@ -107,14 +119,19 @@ public class Slider : Selectable
 {
     private float value;
 
+    /// <summary>Raised when the value changes.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>Lowest value.</summary>
     public float Min { get; set; }
 
+    /// <summary>Highest value.</summary>
     public float Max { get; set; } = 1f;
 
+    /// <summary>True to round the value to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
 
+    /// <summary>The value, clamped to <see cref="Min"/>..<see cref="Max"/>; a change raises <see cref="ValueChanged"/>.</summary>
     public float Value
     {
         get => value;
@@ -138,8 +155,10 @@ public class Slider : Selectable
         set => Value = Min + (Math.Clamp(value, 0f, 1f) * (Max - Min));
     }
 
+    /// <summary>Sets the value without raising <see cref="ValueChanged"/>.</summary>
     public void SetWithoutNotify(float v) => value = Clamp(v);
 
+    /// <inheritdoc/>
     public override void PointerClick()
     {
     }
@@ -151,11 +170,16 @@ public class Slider : Selectable
     }
 }
 
+/// <summary>What an input field accepts and how it shows it.</summary>
 public enum InputContent
 {
+    /// <summary>Any text.</summary>
     Standard,
+    /// <summary>An e-mail address.</summary>
     Email,
+    /// <summary>Text shown hidden.</summary>
     Password,
+    /// <summary>Digits, with an optional leading minus.</summary>
     Integer,
 }
 
@@ -164,23 +188,31 @@ public class InputField : Selectable
 {
     private string text = string.Empty;
 
+    /// <summary>Raised when the text changes.</summary>
     public event Action<string>? ValueChanged;
 
+    /// <summary>Raised when editing ends, with the text.</summary>
     public event Action<string>? EndEdit;
 
     /// <summary>Most characters accepted; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>What the field accepts.</summary>
     public InputContent Content { get; set; }
 
+    /// <summary>Shown while the field is empty.</summary>
     public string Placeholder { get; set; } = string.Empty;
 
+    /// <summary>Size of the text, reference pixels.</summary>
     public float FontSize { get; set; } = 30;
 
+    /// <summary>True while the field takes typing.</summary>
     public bool Focused { get; set; }
 
+    /// <summary>Caret position, characters from the start.</summary>
     public int Caret { get; set; }
 
+    /// <summary>The text, filtered by <see cref="Content"/> and the limit; a change raises <see cref="ValueChanged"/>.</summary>
     public string Text
     {
         get => text;
@@ -201,12 +233,14 @@ public class InputField : Selectable
     /// <summary>What the player sees: password characters hidden.</summary>
     public string DisplayText => Content == InputContent.Password ? new string('*', text.Length) : text;
 
+    /// <summary>Ends editing and raises <see cref="EndEdit"/>.</summary>
     public void SubmitEdit()
     {
         Focused = false;
         EndEdit?.Invoke(text);
     }
 
+    /// <inheritdoc/>
     public override void PointerClick()
     {
         if (CanInteract)
@@ -235,6 +269,7 @@ public class InputField : Selectable
         Caret = caret;
     }
 
+    /// <summary>Removes the character before the caret.</summary>
     public void Backspace()
     {
         var caret = Math.Clamp(Caret, 0, text.Length);
@@ -262,7 +297,9 @@ public class InputField : Selectable
 /// <summary>A container whose children scroll vertically inside its rectangle.</summary>
 public class ScrollView : Image
 {
+    /// <summary>How far the content is scrolled, reference pixels.</summary>
     public float ScrollOffset { get; set; }
 
+    /// <summary>Height of the content, reference pixels.</summary>
     public float ContentHeight { get; set; }
 }

@@ -5,8 +5,11 @@ namespace Crestline.Engine.UI;
 /// <summary>Short-hands for building screens from code: panels, labels, buttons, inputs.</summary>
 public static class UiBuilder
 {
+    /// <summary>Colour of panels.</summary>
     public static readonly Color PanelColor = new(18, 22, 30, 230);
+    /// <summary>Colour of buttons.</summary>
     public static readonly Color ButtonColor = new(44, 52, 68);
+    /// <summary>Colour of highlights.</summary>
     public static readonly Color AccentColor = new(230, 120, 30);
 
     /// <summary>A full-screen root for a screen's elements.</summary>
@@ -18,6 +21,7 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>A panel image under <paramref name="parent"/>.</summary>
     public static Image Panel(GameObject parent, string name, Anchor anchor, float x, float y, float w, float h, Color? color = null)
     {
         var img = parent.CreateChild(name).AddComponent<Image>();
@@ -26,6 +30,7 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>A text label under <paramref name="parent"/>.</summary>
     public static Label Text(GameObject parent, string name, string text, Anchor anchor, float x, float y, float w, float h, float size = 32, TextAlign align = TextAlign.Left, Color? color = null)
     {
         var l = parent.CreateChild(name).AddComponent<Label>();
@@ -37,6 +42,7 @@ public static class UiBuilder
         return l;
     }
 
+    /// <summary>A button with a caption under <paramref name="parent"/>, running <paramref name="onClick"/> when clicked.</summary>
     public static Button Button(GameObject parent, string name, string caption, Anchor anchor, float x, float y, float w, float h, Action? onClick = null, float size = 30)
     {
         var b = parent.CreateChild(name).AddComponent<Button>();
@@ -56,6 +62,7 @@ public static class UiBuilder
         return b;
     }
 
+    /// <summary>An input field under <paramref name="parent"/>.</summary>
     public static InputField Input(GameObject parent, string name, string placeholder, Anchor anchor, float x, float y, float w, float h, InputContent content = InputContent.Standard, int limit = 0)
     {
         var f = parent.CreateChild(name).AddComponent<InputField>();
@@ -67,5 +74,6 @@ public static class UiBuilder
         return f;
     }
 
+    /// <summary>A vector of <paramref name="x"/> and <paramref name="y"/>.</summary>
     public static Vector2 V(float x, float y) => new(x, y);
 }

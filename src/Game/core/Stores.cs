@@ -82,6 +82,7 @@ public sealed class GameStores : IEngineSystem
 
     private readonly Dictionary<string, SaveData> saves = new(StringComparer.Ordinal);
     private readonly EngineLog log;
+    private EventSelection? selection;
 
     public GameStores(string dataDir, EngineLog log, bool writeThrough = false)
     {
@@ -104,6 +105,9 @@ public sealed class GameStores : IEngineSystem
     public SaveData SaveFile { get; }
 
     public SaveData BestTimes => Open("BestTimes");
+
+    /// <summary>The selected event, through its typed view.</summary>
+    public EventSelection Selection => selection ??= new EventSelection(this);
 
     /// <summary>Opens (once) the save file the game names by <paramref name="path"/>, such as "BestTimes".</summary>
     public SaveData Open(string path)

@@ -29,6 +29,13 @@ public static class DriftEventHud
         t.Enabled = false;
         t.DM = managerObject;
         t.target = manager;
+        manager.dis = t;
+        var context = Events.DrivingContext.Of(scene);
+        if (context is not null)
+        {
+            context.DriftManager = manager;
+            context.DriftTimer = t;
+        }
 
         // In-event panels.
         var points = go.CreateChild("dirftPointPanels");

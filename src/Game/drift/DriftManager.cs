@@ -54,7 +54,7 @@ public class DriftManager : Component
 
     protected override void Awake()
     {
-        if (Services.Get<GameStores>().SaveFile.LoadInt("israce") <= 1)
+        if (Services.Get<GameStores>().Selection.Mode != Events.EventMode.Drift)
         {
             Destroy(this);
             return;
@@ -191,12 +191,8 @@ public class DriftManager : Component
     /// <summary>The car's speed in m/s, positive forwards.</summary>
     protected virtual float ReadSpeed() => (vp ??= FindCar())?.speed ?? 0f;
 
-    // The car appears a second into the scene; until the scene wires it, find the player's by its tag.
-    private VehicleController? FindCar()
-    {
-        var car = Scenes.FindWithTag("Finish");
-        return car?.GetComponentInParent<VehicleController>() ?? car?.GetComponentInChildren<VehicleController>();
-    }
+    // The car appears a second into the scene; the scene's context has it from then on.
+    private VehicleController? FindCar() => Events.DrivingContext.Of(this)?.PlayerVehicle;
 
     private void Bank(float slip)
     {
@@ -214,13 +210,13 @@ public class DriftManager : Component
 
     private void FindTimer()
     {
-        diso = Scenes.FindWithTag(DriftTimer.Tag);
-        dis = diso?.GetComponent<DriftTimer>();
+        dis = Events.DrivingContext.Of(this)?.DriftTimer;
+        diso = dis?.GameObject;
     }
 
     private IRaceFinish? FindFinish()
     {
-        finish = Scenes.FindWithTag("Finish")?.GetComponent<IRaceFinish>();
+        finish = Events.DrivingContext.Of(this)?.PlayerFinish;
         return finish;
     }
 }

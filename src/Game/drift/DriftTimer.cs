@@ -56,7 +56,7 @@ public class DriftTimer : Component
 
     protected override void Awake()
     {
-        if (Stores.SaveFile.LoadInt("israce") <= 1)
+        if (Stores.Selection.Mode != EventMode.Drift)
         {
             Destroy(this);
         }
@@ -64,15 +64,15 @@ public class DriftTimer : Component
 
     protected override void Start()
     {
-        DM = Scenes.FindWithTag(DriftManager.Tag);
-        target = DM?.GetComponent<DriftManager>();
+        target ??= Events.DrivingContext.Of(this)?.DriftManager;
+        DM ??= target?.GameObject;
         if (target is null)
         {
-            Log.Warning($"{this}: no object tagged \"{DriftManager.Tag}\" with a DriftManager; nothing will be scored");
+            Log.Warning($"{this}: the scene has no DriftManager; nothing will be scored");
         }
 
         timeValue = EventSeconds;
-        switch (Stores.SaveFile.LoadString("MAP", string.Empty))
+        switch (Track)
         {
             case "ACH": ACH_BS(); break;
             case "SCOTLAND": SCOTLAND_BS(); break;
@@ -117,6 +117,7 @@ public class DriftTimer : Component
     public void Finish()
     {
         target?.CollectPoints();
+        Events.DrivingContext.Of(this)?.EndRun();
         RewardPanel?.SetActive(true);
         finish?.SetActive(true);
         if (target is not null)
@@ -131,10 +132,13 @@ public class DriftTimer : Component
         Invoke(nameof(SaveData), 0.1f);
     }
 
-    /// <summary>Judges <see cref="FinalDriftScore"/> with the result routine of the track in "MAP".</summary>
+    /// <summary>The track the run is judged on: the scene's own, or "MAP" in a scene without one.</summary>
+    public string? Track => Events.DrivingContext.Of(this)?.TrackCode ?? Stores.Selection.Track;
+
+    /// <summary>Judges <see cref="FinalDriftScore"/> with the result routine of the scene's track.</summary>
     public void SaveData()
     {
-        switch (Stores.SaveFile.LoadString("MAP", string.Empty))
+        switch (Track)
         {
             case "ACH": ACH(); break;
             case "SCOTLAND": SCOTLAND(); break;
@@ -177,15 +181,11 @@ public class DriftTimer : Component
     public void Meihan() => Judge("Meihan");
 
     /// <summary>The drift slot of the selected event on <paramref name="track"/>; null when the index or group names none.</summary>
-    public static ResultSlot? DriftSlotOf(GameStores stores, string track)
-    {
-        var slot = EventCatalogue.Find(track, stores.Prefs.GetInt(track), stores.Prefs.GetInt("CLASS"));
-        return slot is { Mode: EventMode.Drift } ? slot : null;
-    }
+    public static ResultSlot? DriftSlotOf(GameStores stores, string track) =>
+        stores.Selection.SlotOn(track) is { Mode: EventMode.Drift } slot ? slot : null;
 
     /// <summary>Bronze from the bronze threshold, silver from silver, gold from gold (inclusive).</summary>
-    public static int MedalFor(ResultSlot slot, int score) =>
-        score >= slot.Gold ? Medal.Gold : score >= slot.Silver ? Medal.Silver : score >= slot.Bronze ? Medal.Bronze : Medal.None;
+    public static int MedalFor(ResultSlot slot, int score) => Medals.ForScore(slot, score);
 
     // Display operations driven by the drift manager ---------------------------------------
     public void updateScore(float driftscore)

@@ -18,6 +18,14 @@ public class RaceMenu : Component
     public readonly Dictionary<string, Button> TrackButtons = new();
     public readonly Dictionary<EventMode, Button> TabButtons = new();
 
+    /// <summary>(track, mode) pairs with no event: their track button is shown unavailable under that tab.</summary>
+    public readonly HashSet<(string Track, EventMode Mode)> Unavailable = new();
+
+    /// <summary>The selection whose start panel a change of tab or track closes.</summary>
+    public UIRaceselection? selection;
+
+    public static readonly Color UnavailableColor = new(34, 38, 46);
+
     public string Track { get; private set; } = "ACH";
 
     public EventMode Mode { get; private set; } = EventMode.Timed;
@@ -27,19 +35,29 @@ public class RaceMenu : Component
     protected override void Start()
     {
         // Open on the stored mode so the list shown always agrees with "israce".
-        var stored = Services.TryGet<Crestline.Game.Core.GameStores>()?.SaveFile.LoadInt("israce") ?? 0;
-        Mode = stored is >= 0 and <= 2 ? (EventMode)stored : EventMode.FreeRoam;
+        Mode = Services.TryGet<Crestline.Game.Core.GameStores>()?.Selection.Mode ?? EventMode.FreeRoam;
         Refresh();
     }
 
     public void ShowMode(EventMode mode)
     {
+        if (mode != Mode)
+        {
+            // An event chosen under another tab is not what DRIVE should start now.
+            selection?.CloseStart();
+        }
+
         Mode = mode;
         Refresh();
     }
 
     public void ShowTrack(string track)
     {
+        if (track != Track)
+        {
+            selection?.CloseStart();
+        }
+
         Track = track;
         TrackChosen?.Invoke(track);
         Refresh();
@@ -76,7 +94,7 @@ public class RaceMenu : Component
 
         foreach (var (track, b) in TrackButtons)
         {
-            b.Color = track == Track ? UiBuilder.AccentColor : UiBuilder.ButtonColor;
+            b.Color = track == Track ? UiBuilder.AccentColor : Unavailable.Contains((track, Mode)) ? UnavailableColor : UiBuilder.ButtonColor;
         }
 
         foreach (var (mode, b) in TabButtons)

@@ -33,12 +33,15 @@ public sealed class RaceStarter : Component
     /// <summary>Carries the drift-event display and clock.</summary>
     public GameObject? DriftTimer;
 
-    private int mode;
+    private EventMode mode;
 
     protected override void Awake()
     {
-        mode = Services.Get<GameStores>().SaveFile.LoadInt("israce");
-        switch (mode)
+        var selection = Services.Get<GameStores>().Selection;
+        mode = selection.Mode;
+
+        // A stray stored value shows and removes neither display; its clock still starts.
+        switch (selection.StoredMode)
         {
             case 0:
                 Remove(TimerDisplayH);
@@ -58,7 +61,7 @@ public sealed class RaceStarter : Component
 
     protected override void Start()
     {
-        if (mode == 1)
+        if (mode == EventMode.Timed)
         {
             Invoke(nameof(startrace), ClockDelay);
             countdownRace?.StartCountdown(CountFrom);

@@ -231,6 +231,28 @@ public class UIRaceselection : Component
         _ => null,
     };
 
+    /// <summary>Closes the start panel and every start group, so no event stays armed behind a change of tab or track.</summary>
+    public void CloseStart()
+    {
+        Cancel();
+        startpanel?.SetActive(false);
+    }
+
+    // One start group at a time: they share one spot, and a hidden one takes no clicks.
+    private void ShowStartGroup(string track)
+    {
+        var chosen = StartGroupOf(track);
+        foreach (var g in StartGroups())
+        {
+            if (g is not null && g != chosen)
+            {
+                g.SetActive(false);
+            }
+        }
+
+        chosen?.SetActive(true);
+    }
+
     private IEnumerable<GameObject?> StartGroups() => new[] { StartACH, StartScotRoad, StartEcountry, StartEMinami, StartHTM, StartGrange, StartMeihan };
 
     private void SetMode(EventMode mode)
@@ -239,18 +261,18 @@ public class UIRaceselection : Component
         ogold?.SetActive(showTargets);
         osilver?.SetActive(showTargets);
         obronze?.SetActive(showTargets);
-        Stores.SaveFile.Save("israce", (int)mode);
+        Stores.Selection.SetMode(mode);
     }
 
     private void FreeRoam(string track)
     {
-        Stores.Prefs.SetInt(track, -1);
+        Stores.Selection.ChooseFreeRoam(track);
         if (title is not null)
         {
             title.Text = EventCatalogue.Title(track, -1) ?? string.Empty;
         }
 
-        StartGroupOf(track)?.SetActive(true);
+        ShowStartGroup(track);
         startpanel?.SetActive(true);
     }
 
@@ -277,8 +299,7 @@ public class UIRaceselection : Component
             return;
         }
 
-        Stores.Prefs.SetInt(track, eventIndex);
-        Stores.Prefs.SetInt("CLASS", group);
+        Stores.Selection.Choose(slot);
         if (title is not null)
         {
             title.Text = slot.Event.Title;
@@ -300,7 +321,7 @@ public class UIRaceselection : Component
         }
 
         startpanel?.SetActive(true);
-        StartGroupOf(track)?.SetActive(true);
+        ShowStartGroup(track);
         if (htmDrift)
         {
             Stores.Prefs.SetInt("HTM", 2);

@@ -33,28 +33,35 @@ public static class DrivingScreen
         ui.vehicle = car.GetComponent<VehicleController>();
 
         // Tilt scheme.
+        // Each scheme's controls sit on a pad of their own that the touch switch shows or hides;
+        // the handbrake writer stays on the scheme so the key works with the pad hidden.
         var tilt = Layer(canvas, "Tilt");
-        var tapG = Layer(tilt, "TapthrottleG");
-        var gradG = Layer(tilt, "GradthrottlG");
-        mb.Brake = Pedal(tilt, "Brake", "BRAKE", ButtonLayout.GyroBrake, ui.BrakeDown, ui.BrakeUp);
+        var tiltPad = Layer(tilt, "TiltPad");
+        var tapG = Layer(tiltPad, "TapthrottleG");
+        var gradG = Layer(tiltPad, "GradthrottlG");
+        mb.Brake = Pedal(tiltPad, "Brake", "BRAKE", ButtonLayout.GyroBrake, ui.BrakeDown, ui.BrakeUp);
         mb.Gas = Pedal(tapG, "Gas", "GAS", ButtonLayout.GyroGas, ui.GasDown, ui.GasUp);
         mb.Gas_G_G = GradualSlider(gradG, "Gas_G_G", ButtonLayout.GyroGas);
-        mb.GearUp = Gear(tilt, "GearUp", "+", ButtonLayout.GyroGearUp, mb, nameof(MobileButtons.gearup));
-        mb.GearDown = Gear(tilt, "GearDown", "-", ButtonLayout.GyroGearDown, mb, nameof(MobileButtons.geardown));
-        mb.HandBrake = HandbrakeButton(tilt, "HandBrake", ButtonLayout.GyroHandBrake);
+        mb.GearUp = Gear(tiltPad, "GearUp", "+", ButtonLayout.GyroGearUp, mb, nameof(MobileButtons.gearup));
+        mb.GearDown = Gear(tiltPad, "GearDown", "-", ButtonLayout.GyroGearDown, mb, nameof(MobileButtons.geardown));
+        mb.HandBrake = HandbrakeButton(tilt, tiltPad, "HandBrake", ButtonLayout.GyroHandBrake);
 
         // Button scheme.
         var buttons = Layer(canvas, "Buttons");
-        var tap = Layer(buttons, "Tapthrottle");
-        var grad = Layer(buttons, "Gradthrottle");
-        mb.BrakeB = Pedal(buttons, "BrakeB", "BRAKE", ButtonLayout.ButtonsBrake, ui.BrakeDown, ui.BrakeUp);
+        var buttonsPad = Layer(buttons, "ButtonsPad");
+        var tap = Layer(buttonsPad, "Tapthrottle");
+        var grad = Layer(buttonsPad, "Gradthrottle");
+        mb.BrakeB = Pedal(buttonsPad, "BrakeB", "BRAKE", ButtonLayout.ButtonsBrake, ui.BrakeDown, ui.BrakeUp);
         mb.GasB = Pedal(tap, "GasB", "GAS", ButtonLayout.ButtonsGas, ui.GasDown, ui.GasUp);
         mb.Gas_G_B = GradualSlider(grad, "Gas_G_B", ButtonLayout.ButtonsGas);
-        mb.GearUpB = Gear(buttons, "GearUpB", "+", ButtonLayout.ButtonsGearUp, mb, nameof(MobileButtons.gearup));
-        mb.GearDownB = Gear(buttons, "GearDownB", "-", ButtonLayout.ButtonsGearDown, mb, nameof(MobileButtons.geardown));
-        mb.HandBrakeB = HandbrakeButton(buttons, "HandBrakeB", ButtonLayout.ButtonsHandBrake);
-        mb.Left = Pedal(buttons, "Left", "<", ButtonLayout.ButtonsLeft, ui.LeftDown, ui.LeftUp);
-        mb.Right = Pedal(buttons, "Right", ">", ButtonLayout.ButtonsRight, ui.RightDown, ui.RightUp);
+        mb.GearUpB = Gear(buttonsPad, "GearUpB", "+", ButtonLayout.ButtonsGearUp, mb, nameof(MobileButtons.gearup));
+        mb.GearDownB = Gear(buttonsPad, "GearDownB", "-", ButtonLayout.ButtonsGearDown, mb, nameof(MobileButtons.geardown));
+        mb.HandBrakeB = HandbrakeButton(buttons, buttonsPad, "HandBrakeB", ButtonLayout.ButtonsHandBrake);
+        mb.Left = Pedal(buttonsPad, "Left", "<", ButtonLayout.ButtonsLeft, ui.LeftDown, ui.LeftUp);
+        mb.Right = Pedal(buttonsPad, "Right", ">", ButtonLayout.ButtonsRight, ui.RightDown, ui.RightUp);
+        var touch = canvas.AddComponent<TouchControls>();
+        touch.layers.Add(tiltPad);
+        touch.layers.Add(buttonsPad);
 
         mb.Tapthrottle = tap;
         mb.TapthrottleG = tapG;
@@ -65,11 +72,17 @@ public static class DrivingScreen
 
         // Dashboards, under one object so the end of a run can hide whichever is shown.
         var dashboards = Layer(canvas, "UIdash");
-        var full = Panel(dashboards, "DashFull", Anchor.Bottom, 0, -20, 360, 150, new Color(10, 12, 18, 170));
+        var full = Panel(dashboards, "DashFull", Anchor.BottomRight, -24, -12, DashboardBuilder.Width, DashboardBuilder.Height, Color.Clear);
+        full.RaycastTarget = false;
         mb.full = full.GameObject;
-        mb.speedText = Text(full.GameObject, "Speed", "0", Anchor.Left, 20, -10, 200, 110, 96, TextAlign.Right);
-        mb.unitText = Text(full.GameObject, "Unit", "KM/H", Anchor.Left, 230, 10, 120, 50, 30);
-        mb.gearText = Text(full.GameObject, "Gear", "N", Anchor.Right, -20, -30, 90, 60, 52, TextAlign.Center, AccentColor);
+        var gauges = DashboardBuilder.Build(full.GameObject);
+        gauges.Dashboard.vehicle = ui.vehicle;
+        mb.speedText = gauges.Speed;
+        mb.unitText = gauges.Unit;
+        mb.gearText = gauges.Gear;
+        var layout = canvas.AddComponent<DrivingScreenLayout>();
+        layout.touch = canvas.GetComponent<TouchControls>();
+        layout.dashboard = full;
         var simple = Panel(dashboards, "DashSimple", Anchor.TopRight, -30, 30, 260, 110, new Color(10, 12, 18, 140));
         var dash = simple.GameObject.AddComponent<BasicDashboard>();
         dash.vehicle = ui.vehicle;
@@ -121,11 +134,11 @@ public static class DrivingScreen
         return b;
     }
 
-    private static Button HandbrakeButton(GameObject layout, string name, string key)
+    private static Button HandbrakeButton(GameObject scheme, GameObject pad, string name, string key)
     {
-        var b = Control(layout, name, "HAND", key);
+        var b = Control(pad, name, "HAND", key);
         var pressing = b.GameObject.AddComponent<Pressing>();
-        layout.AddComponent<HandBrake>().button = pressing;
+        scheme.AddComponent<HandBrake>().button = pressing;
         return b;
     }
 

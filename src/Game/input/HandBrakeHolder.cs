@@ -13,7 +13,7 @@ public class HandBrakeHolder : Component
 
     protected override void Awake()
     {
-        if (Services.Get<GameStores>().SaveFile.LoadInt("israce") <= 0)
+        if (Services.Get<GameStores>().Selection.IsFreeRoam)
         {
             Destroy(this);
             return;

@@ -135,7 +135,7 @@ public class UIHandler : Component
     protected override void OnEnable()
     {
         Stores.Prefs.SetInt("hider", 0);
-        if (Stores.SaveFile.LoadInt("israce") > 0)
+        if (!Stores.Selection.IsFreeRoam)
         {
             Invoke(nameof(Record), 3f);
         }
@@ -215,15 +215,18 @@ public class UIHandler : Component
 
         var preset = settingsSwitcher?.currentPreset;
         var name = preset?.name;
+        // Without a preset there is nothing to tell the player: the label keeps its "n/a" but stays off screen.
         if (presetLabel is not null)
         {
             presetLabel.Text = name ?? "n/a";
             presetLabel.Color = preset is null ? Grey : Color.White;
+            presetLabel.GameObject.SetActive(preset is not null);
         }
 
         if (presetSwatch is not null)
         {
             presetSwatch.Color = preset is null ? Grey : preset.color;
+            presetSwatch.GameObject.SetActive(preset is not null);
         }
     }
 

@@ -73,5 +73,9 @@ public class GameSetupController : Component
 
         var at = Spawn is { GameObject.IsDestroyed: false } ? Spawn : Transform;
         PlayerCar = Room.Instantiate(carName, at.Position, at.Rotation, 0);
+        if (PlayerCar is not null)
+        {
+            Events.DrivingContext.Of(this)?.SetPlayerCar(PlayerCar);
+        }
     }
 }

@@ -72,6 +72,20 @@ public sealed class AccountData : Component
         });
     }
 
+    /// <summary>
+    /// Ends the session here and on the backend and forgets the saved login, so the next start
+    /// asks for it; results and settings on the device stay.
+    /// </summary>
+    public void LogOut()
+    {
+        Services.TryGet<IGameBackend>()?.Logout();
+        var credentials = Services.TryGet<ICredentialStore>();
+        credentials?.DeleteKey(AccountManiger.EmailKey);
+        credentials?.DeleteKey(AccountManiger.PasswordKey);
+        Log.Info("Logged out");
+        Scenes.LoadScene("Start");
+    }
+
     private void OnDeleted()
     {
         Stores.Prefs.DeleteAll();

@@ -62,6 +62,9 @@ public sealed class AccountManiger : Component
     public GameObject? SkipButton;
     public GameObject? SkipButton2x;
 
+    /// <summary>Where the code of a recovery mail is typed when the backend is the built-in one.</summary>
+    public RecoveryCodePanel? RecoveryCode;
+
     public GameObject? ErrorPanel;
     public Label? ErrorPanel_text;
 
@@ -372,6 +375,8 @@ public sealed class AccountManiger : Component
                 {
                     ResetPassword_text.Text = "<color=white>Password rest mail has been sent to " + typed + "</color>";
                 }
+
+                RecoveryCode?.OpenAfterMail(typed);
             },
             e =>
             {

@@ -90,6 +90,7 @@ public static class OnlineScenes
         m.ResetPassword_text = Text(login.GameObject, "ResetPassword_text", string.Empty, Anchor.Top, 0, 430, 800, 50, 24, TextAlign.Center, new Color(255, 200, 120));
         (m.LOGINERROR, m.LOGINERROR_text) = Notice(login.GameObject, "LOGINERROR", 490);
         login.GameObject.SetActive(false);
+        m.RecoveryCode = RecoveryCodePanel.Build(root.GameObject);
 
         // Display name.
         var name = Panel(combined.GameObject, "UsernamePanel", Anchor.Stretch, 0, 0, 0, 0);
@@ -217,6 +218,7 @@ public static class OnlineScenes
         var delete = Button(parent, "DeletePlayer", "DELETE ACCOUNT", Anchor.TopLeft, 60, 320, 380, 76, size: 28);
         delete.Color = new Color(150, 40, 40);
         delete.Bind(data, nameof(AccountData.DeletePlayer));
+        Button(parent, "LogOut", "LOG OUT", Anchor.TopLeft, 460, 320, 260, 76, size: 28).Bind(data, nameof(AccountData.LogOut));
         BuildPlayerName(parent);
         holder.SetActive(true);
         return data;

@@ -74,6 +74,16 @@ public interface IGameBackend
     /// <summary>Asks for a password-reset mail to <paramref name="email"/> for the title <paramref name="titleId"/>.</summary>
     void SendAccountRecoveryEmail(string email, string titleId, Action onSuccess, Action<BackendError> onError);
 
+    /// <summary>
+    /// Where a recovery mail with a reset code lands when the backend runs inside the game (no
+    /// web page for a link to reach); null when the mail carries a link instead.
+    /// </summary>
+    string? RecoveryCodeFolder => null;
+
+    /// <summary>Sets a new password with the code from a recovery mail (built-in backend only).</summary>
+    void ResetPasswordWithCode(string code, string newPassword, Action onSuccess, Action<BackendError> onError) =>
+        onError(new BackendError("NotAllowed", "Use the link in the mail", "This backend resets passwords through a mailed link."));
+
     /// <summary>Sets the name shown on leaderboards; the answer carries the name as stored.</summary>
     void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError);
 
@@ -107,6 +117,6 @@ public interface IGameBackend
     /// <summary>Every statistic the logged-in player has a value for.</summary>
     void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendError> onError);
 
-    /// <summary>Forgets the session (no call to the service).</summary>
+    /// <summary>Forgets the session here and ends it on the service (answer not awaited).</summary>
     void Logout();
 }

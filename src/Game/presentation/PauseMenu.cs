@@ -15,6 +15,7 @@ public class PauseMenu : Component
 {
     public GameObject? panel;
     public LoadingScreen? go;
+    public Options.OptionsScreen? options;
 
     public bool Paused { get; private set; }
 
@@ -24,11 +25,15 @@ public class PauseMenu : Component
         var root = Screen(scene, "PauseMenu");
         root.Order = 5_000;
         var menu = root.GameObject.AddComponent<PauseMenu>();
-        var panel = Panel(root.GameObject, "PausePanel", Anchor.Center, 0, 0, 620, 520);
+        var panel = Panel(root.GameObject, "PausePanel", Anchor.Center, 0, 0, 620, 740);
         Text(panel.GameObject, "Title", "PAUSED", Anchor.Top, 0, 30, 560, 80, 56, TextAlign.Center, AccentColor);
         Button(panel.GameObject, "Resume", "RESUME", Anchor.Top, 0, 140, 460, 90, menu.Resume, 34);
-        Button(panel.GameObject, "Restart", "DRIVE AGAIN", Anchor.Top, 0, 250, 460, 90, menu.Restart, 34);
-        Button(panel.GameObject, "Garage", "GARAGE", Anchor.Top, 0, 360, 460, 90, menu.Garage, 34);
+        Button(panel.GameObject, "Recover", "BACK ON THE ROAD", Anchor.Top, 0, 250, 460, 90, menu.Recover, 34);
+        Button(panel.GameObject, "Restart", "DRIVE AGAIN", Anchor.Top, 0, 360, 460, 90, menu.Restart, 34);
+        Button(panel.GameObject, "Garage", "GARAGE", Anchor.Top, 0, 470, 460, 90, menu.Garage, 34);
+        Button(panel.GameObject, "Options", "OPTIONS", Anchor.Top, 0, 580, 460, 90, menu.OpenOptions, 34);
+        menu.options = Options.OptionsScreen.Build(root.GameObject);
+        menu.options.Closed += () => Options.OptionsScenes.ApplyToDriving(scene.Host);
         panel.GameObject.SetActive(false);
         menu.panel = panel.GameObject;
         menu.go = root.GameObject.AddComponent<LoadingScreen>();
@@ -38,6 +43,11 @@ public class PauseMenu : Component
     protected override void Update()
     {
         var actions = InputActions.Of(Host);
+        if (options is { HoldsBack: true })
+        {
+            return;
+        }
+
         if (actions.Pressed(GameAction.Pause) || actions.Pressed(GameAction.Back))
         {
             if (Paused)
@@ -62,7 +72,8 @@ public class PauseMenu : Component
 
     public void Pause()
     {
-        if (Paused || go is { IsLoading: true })
+        // Over a result or a disqualification there is nothing to pause: its own buttons lead on.
+        if (Paused || go is { IsLoading: true } || Events.DrivingContext.Of(this) is { RunOver: true })
         {
             return;
         }
@@ -79,6 +90,15 @@ public class PauseMenu : Component
         panel?.SetActive(false);
     }
 
+    /// <summary>Resumes and puts the car back on the road (in a timed run this disqualifies it).</summary>
+    public void Recover()
+    {
+        Resume();
+        Events.DrivingContext.Of(this)?.Recovery?.Recover();
+    }
+
+    public void OpenOptions() => options?.Open();
+
     public void Restart() => Leave(GameObject.Scene.Name);
 
     public void Garage() => StartCoroutine(LeaveRoomThen(SceneNumbers.GarageName));
@@ -86,7 +106,7 @@ public class PauseMenu : Component
     private IEnumerator LeaveRoomThen(string scene)
     {
         Resume();
-        var setup = Scenes.FindObjectOfType<GameSetupController>();
+        var setup = Events.DrivingContext.Of(this)?.Setup;
         if (setup is not null)
         {
             yield return setup.Disconnect();

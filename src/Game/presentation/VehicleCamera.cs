@@ -7,32 +7,6 @@ using Crestline.Vehicle;
 
 namespace Crestline.Game.Presentation;
 
-/// <summary>Views of the driving camera, in the order of the view button's cycle.</summary>
-public enum CameraMode
-{
-    TPS = 0,
-    FPS = 1,
-    FIXED = 2,
-    TOP = 3,
-}
-
-/// <summary>Named layers of the driving scenes that the cameras care about.</summary>
-public static class CameraLayers
-{
-    public const int Default = 0;
-
-    /// <summary>Things the fixed view looks through (signs, foliage cards, the camera rig itself).</summary>
-    public const int CameraS = 8;
-
-    /// <summary>The layer of a layer name; -1 for a name the game does not know.</summary>
-    public static int NameToLayer(string? name) => name switch
-    {
-        "Default" => Default,
-        "CameraS" => CameraS,
-        _ => -1,
-    };
-}
-
 /// <summary>
 /// The driving camera rig of the player's car: the chase view (its DRIFT style hands over to the
 /// vehicle's own follow camera, LOOSE and TIGHT chase with softer or firmer rotation), the hood view,
@@ -450,7 +424,7 @@ public sealed class VehicleCamera : Component
 
         playerRigid = playerController?.rigidbody ?? playerCar.GetComponentInParent<Rigidbody>() ?? playerCar.GetComponentInChildren<Rigidbody>(true);
         hoodCameraAnchor = playerCar.GetComponentInChildren<HoodCameraAnchor>(true)?.Transform;
-        fixedCam ??= Scenes.FindObjectOfType<FixedCamera>(true);
+        fixedCam ??= Events.DrivingContext.Of(this)?.FixedCamera;
         if (fixedCam is not null)
         {
             fixedCam.car = playerCar;
@@ -571,114 +545,5 @@ public sealed class VehicleCamera : Component
         }
 
         return false;
-    }
-}
-
-/// <summary>Where the hood view's camera sits on a car; the rig is parented here in that view.</summary>
-public sealed class HoodCameraAnchor : Component
-{
-    private Rigidbody? body;
-    private RigidbodyInterpolation? restore;
-
-    /// <summary>The car body the anchor rides on, when it has one.</summary>
-    public Rigidbody? Body => body ??= GetComponentInParent<Rigidbody>();
-
-    /// <summary>Whether the body's interpolation is off for the shake fix right now.</summary>
-    public bool Fixing => restore is not null;
-
-    /// <summary>
-    /// A rig just parented here shakes while the body's interpolation still carries the pose from
-    /// before: the interpolation goes off for one physics step, then back to what it was.
-    /// </summary>
-    public void FixShake()
-    {
-        if (Fixing || !IsActiveAndEnabled || Body is not { } rb)
-        {
-            return;
-        }
-
-        restore = rb.Interpolation;
-        rb.Interpolation = RigidbodyInterpolation.None;
-        StartCoroutine(AfterOneStep());
-    }
-
-    protected override void OnDisable() => PutBack();
-
-    private IEnumerator AfterOneStep()
-    {
-        yield return WaitForFixedUpdate.Instance;
-        PutBack();
-    }
-
-    private void PutBack()
-    {
-        if (restore is { } mode && body is not null)
-        {
-            body.Interpolation = mode;
-        }
-
-        restore = null;
-    }
-}
-
-/// <summary>
-/// A plain follow camera: trails its target at a set distance and height with damped motion. It
-/// drives the rig in the DRIFT chase style until the vehicle package's own camera takes that role.
-/// </summary>
-public sealed class FollowCamera : Component
-{
-    public Transform? target;
-    public float distance = 5.5f;
-    public float height = 1.9f;
-
-    /// <summary>1/s; higher follows more tightly.</summary>
-    public float damping = 4f;
-
-    private bool placed;
-
-    protected override void OnEnable() => placed = false;
-
-    protected override void LateUpdate()
-    {
-        if (target is null || target.GameObject.IsDestroyed)
-        {
-            return;
-        }
-
-        var fwd = target.Forward;
-        var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 0, 1e-5f));
-        var want = target.Position - (flat * distance) + (Vector3.UnitY * height);
-        var t = placed ? 1f - MathF.Exp(-damping * Time.DeltaTime) : 1f;
-        placed = true;
-        Transform.Position = Vector3.Lerp(Transform.Position, want, t);
-        Transform.LookAt(target.Position + (Vector3.UnitY * 0.8f));
-    }
-}
-
-/// <summary>Shows a driving scene from a fixed spot until some other camera is switched on (the car's), then steps aside.</summary>
-public sealed class StandInCamera : Component
-{
-    private Camera? own;
-
-    protected override void Awake() => own = GetComponent<Camera>();
-
-    protected override void LateUpdate()
-    {
-        if (own is null)
-        {
-            return;
-        }
-
-        var others = false;
-        foreach (var c in RenderWorld.Of(Host).Cameras)
-        {
-            if (c != own)
-            {
-                others = true;
-                break;
-            }
-        }
-
-        own.Enabled = !others;
     }
 }

@@ -73,7 +73,7 @@ public static class EventHud
             return;
         }
 
-        var loading = host.Scenes.FindObjectOfType<LoadingScreen>();
+        var loading = Events.DrivingContext.Of(from)?.Loading;
         if (loading is not null)
         {
             loading.ChangeToScene(sceneName);

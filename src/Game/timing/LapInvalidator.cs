@@ -16,8 +16,7 @@ public class LapInvalidator : Component
 
     protected override void OnEnable()
     {
-        // The scene's lap timer is disabled until the start, so look past its enabled flag.
-        m_lapTimer = Scenes.FindObjectsOfType<LapTimer>().FirstOrDefault();
+        m_lapTimer ??= Events.DrivingContext.Of(this)?.LapTimer;
         if (m_lapTimer is null)
         {
             Log.Warning(this + ": LapTimer object not found. Component disabled");
@@ -42,13 +41,33 @@ public class LapInvalidator : Component
             return;
         }
 
+        // Another player's car touching it spoils nothing of ours.
+        var player = Events.DrivingContext.Of(this)?.PlayerCar;
+        if (player is not null && !IsPartOf(body.GameObject, player))
+        {
+            return;
+        }
+
         if (body.Velocity.Length() > maxAllowedSpeed)
         {
-            m_lapTimer.InvalidateLap();
+            m_lapTimer.InvalidateLap(InvalidReason.HitTooFast);
             if (debugInfo)
             {
                 Log.Info(this + ": LAP INVALIDATED!");
             }
         }
+    }
+
+    private static bool IsPartOf(GameObject go, GameObject car)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == car)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -20,11 +20,17 @@ public class LapTimer : Component
 
     public const float OverlayWidth = 180f;
 
+    public const Key DefaultResetKey = Key.F8;
+
     // Settings (scene data) -------------------------------------------------------
     public int sectors = 3;
     public float minLapTime = 30f;
     public bool startCounting = true;
-    public Key resetKey = Key.Escape;
+    /// <summary>
+    /// Held, restarts the lap. Not Escape, which pauses: a pause must never change a run. A key
+    /// nothing else in the game uses, and ignored while the game is paused.
+    /// </summary>
+    public Key resetKey = DefaultResetKey;
     public bool enableTestKeys;
     public bool debugLog;
     public bool showGUI = true;
@@ -42,6 +48,9 @@ public class LapTimer : Component
     public float m_sectorStartTime;
     public bool m_invalidSector;
     public bool m_invalidLap;
+
+    /// <summary>Why the lap went invalid: the first rule that fired in it.</summary>
+    public InvalidReason m_invalidReason;
     public readonly List<float> m_laps = new();
     public float m_lastTime;
     public float m_bestTime;
@@ -57,7 +66,7 @@ public class LapTimer : Component
 
     protected override void OnEnable()
     {
-        if (Services.Get<GameStores>().SaveFile.LoadInt("israce") == 0)
+        if (Services.Get<GameStores>().Selection.IsFreeRoam)
         {
             // Free roam times nothing.
             Destroy(this);
@@ -81,6 +90,7 @@ public class LapTimer : Component
         externalDisplay?.AllocateSectors(sectors);
         m_invalidSector = false;
         m_invalidLap = false;
+        m_invalidReason = InvalidReason.None;
         if (replayComponent is not null)
         {
             replayComponent.lapStart = true;
@@ -130,6 +140,7 @@ public class LapTimer : Component
                     if (externalDisplay is not null)
                     {
                         externalDisplay.invalidLap = true;
+                        externalDisplay.invalidReason = m_invalidReason;
                     }
 
                     ClearSectors();
@@ -172,7 +183,7 @@ public class LapTimer : Component
         }
         else if (sector != c)
         {
-            m_invalidLap = true;
+            MarkInvalid(InvalidReason.GateMissed);
             for (var i = c; i < sector; i++)
             {
                 m_sectors[i] = 0;
@@ -186,9 +197,22 @@ public class LapTimer : Component
     }
 
     /// <summary>Marks the current sector and lap invalid.</summary>
-    public void InvalidateLap()
+    public void InvalidateLap() => InvalidateLap(InvalidReason.Other);
+
+    /// <summary>Marks the current sector and lap invalid, for <paramref name="reason"/>.</summary>
+    public void InvalidateLap(InvalidReason reason)
     {
         m_invalidSector = true;
+        MarkInvalid(reason);
+    }
+
+    private void MarkInvalid(InvalidReason reason)
+    {
+        if (!m_invalidLap)
+        {
+            m_invalidReason = reason;
+        }
+
         m_invalidLap = true;
     }
 
@@ -211,18 +235,20 @@ public class LapTimer : Component
             }
         }
 
-        if (Input.GetKey(resetKey))
+        if (resetKey != Key.None && Time.TimeScale > 0f && Input.GetKey(resetKey))
         {
             m_trackStartTime = startCounting ? now : 0f;
             m_currentSector = 0;
             m_sectorStartTime = 0f;
             m_invalidSector = false;
             m_invalidLap = false;
+            m_invalidReason = InvalidReason.None;
         }
 
         if (externalDisplay is not null)
         {
             externalDisplay.invalidLap = m_invalidLap;
+            externalDisplay.invalidReason = m_invalidReason;
             externalDisplay.lapTime = m_trackStartTime <= 0f ? 0f : Math.Max(now - m_trackStartTime, 0f);
         }
 
@@ -243,30 +269,10 @@ public class LapTimer : Component
     // Formats ---------------------------------------------------------------------
 
     /// <summary>"{0,3}:{1,2:00}:{2,3:000}": minutes, seconds, milliseconds (halves to even).</summary>
-    public static string FormatLapTime(float t)
-    {
-        var whole = (int)MathF.Floor(t);
-        var ms = (int)MathF.Round(t * 1000f, MidpointRounding.ToEven) % 1000;
-        return string.Format(CultureInfo.InvariantCulture, "{0,3}:{1,2:00}:{2,3:000}", whole / 60, whole % 60, ms);
-    }
+    public static string FormatLapTime(float t) => TimeFormat.OverlayLap(t);
 
     /// <summary>Sector time: empty when not passed, the lap format past 90 s, else seconds and milliseconds.</summary>
-    public static string FormatSectorTime(float t, bool valid)
-    {
-        if (t <= 0f)
-        {
-            return string.Empty;
-        }
-
-        if (t > 90f)
-        {
-            return FormatLapTime(t);
-        }
-
-        var ms = (int)MathF.Round(t * 1000f, MidpointRounding.ToEven) % 1000;
-        var format = valid ? "    {0,2:00}:{1,3:000}" : "  **{0,2:00}:{1,3:000}";
-        return string.Format(CultureInfo.InvariantCulture, format, (int)MathF.Floor(t), ms);
-    }
+    public static string FormatSectorTime(float t, bool valid) => TimeFormat.OverlaySector(t, valid);
 
     /// <summary>The debug log line of a completed lap.</summary>
     public string LapLogText(float lap)
@@ -354,6 +360,7 @@ public class LapTimer : Component
         m_sectorStartTime = time;
         m_invalidSector = false;
         m_invalidLap = false;
+        m_invalidReason = InvalidReason.None;
         if (replayComponent is not null)
         {
             replayComponent.lapStart = true;

@@ -25,6 +25,13 @@ public static class TimedEventHud
             lapTimer.externalDisplay = d;
         }
 
+        var context = Events.DrivingContext.Of(scene);
+        if (context is not null)
+        {
+            context.TimerDisplay = d;
+            context.LapTimer ??= lapTimer;
+        }
+
         // Running time and the stored best.
         var timer = Panel(go, "Timer", Anchor.Top, 0, 20, 520, 100);
         d.timerobj = timer.GameObject;
@@ -39,7 +46,7 @@ public static class TimedEventHud
         // Disqualified notice.
         var dq = Panel(go, "Disqualified", Anchor.Center, 0, 0, 900, 360, new Color(120, 30, 30, 240));
         Text(dq.GameObject, "Text", "DISQUALIFIED", Anchor.Top, 0, 40, 860, 90, 64, TextAlign.Center);
-        Text(dq.GameObject, "Why", "Gates missed, off the track or a hit too fast.", Anchor.Top, 0, 140, 860, 60, 30, TextAlign.Center);
+        d.disqualifiedWhy = Text(dq.GameObject, "Why", InvalidReasons.Text(InvalidReason.Other), Anchor.Top, 0, 140, 860, 60, 30, TextAlign.Center);
         EventHud.ResultButtons(dq.GameObject, 230);
         dq.GameObject.SetActive(false);
         d.disqualifiedobj = dq.GameObject;

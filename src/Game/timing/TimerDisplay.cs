@@ -7,14 +7,6 @@ using Crestline.Game.Platform;
 
 namespace Crestline.Game.Timing;
 
-/// <summary>How <see cref="TimerDisplay.FormatTime"/> writes a time.</summary>
-public enum FormatMode
-{
-    Lap = 0,
-    Sector = 1,
-    Delta = 2,
-}
-
 /// <summary>
 /// The display and result screen of a timed event: the stored best before the run, the running
 /// time and sector times during it, the disqualified notice, and at the finish the result panel,
@@ -37,6 +29,15 @@ public class TimerDisplay : Component
     public GameObject? Finish;
     public float lapTime;
     public bool invalidLap;
+
+    /// <summary>Why <see cref="invalidLap"/> is set; the notice names it.</summary>
+    public InvalidReason invalidReason;
+
+    /// <summary>The line of the disqualified notice that says which rule fired.</summary>
+    public Label? disqualifiedWhy;
+
+    /// <summary>Set once the disqualification is shown.</summary>
+    public bool disqualified;
     public GameObject? gold;
     public GameObject? silver;
     public GameObject? bronze;
@@ -68,43 +69,13 @@ public class TimerDisplay : Component
     // Formats ---------------------------------------------------------------------
 
     /// <summary>Seconds to whole milliseconds, halves away from zero.</summary>
-    public static int ToMilliseconds(double seconds)
-    {
-        var ms = Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
-        if (double.IsNaN(ms))
-        {
-            return 0;
-        }
-
-        return (int)Math.Clamp(ms, int.MinValue, int.MaxValue);
-    }
+    public static int ToMilliseconds(double seconds) => TimeFormat.ToMilliseconds(seconds);
 
     /// <summary>A time in milliseconds as shown on the display, with the fraction in a smaller size.</summary>
-    public static string FormatTime(int ms, FormatMode mode, int smallSize)
-    {
-        var sign = ms < 0 ? "-" : mode == FormatMode.Delta ? "+" : string.Empty;
-
-        // Widened so that the most negative value has a magnitude too.
-        var a = Math.Abs((long)ms);
-        var inv = CultureInfo.InvariantCulture;
-        if (a >= 6_000_000)
-        {
-            var hours = a / 3_600_000;
-            return string.Format(inv, "{0}{1}:{2,2:00}:{3,2:00}<size={4}>.{5}</size>", sign, hours, (a / 60_000) - (hours * 60), (a / 1000) - ((a / 60_000) * 60), smallSize, (a % 1000) / 100);
-        }
-
-        if (mode != FormatMode.Lap && a <= 99_999)
-        {
-            return string.Format(inv, "{0}{1}<size={2}>.{3,3:000}</size>", sign, a / 1000, smallSize, a % 1000);
-        }
-
-        var minutes = a / 60_000;
-        return string.Format(inv, "{0}{1}:{2,2:00}<size={3}>.{4,3:000}</size>", sign, minutes, (a / 1000) - (minutes * 60), smallSize, a % 1000);
-    }
+    public static string FormatTime(int ms, FormatMode mode, int smallSize) => TimeFormat.FormatTime(ms, mode, smallSize);
 
     /// <summary>Wraps <paramref name="text"/> in a colour tag of six upper-case hexadecimal digits.</summary>
-    public static string FormatTextColor(string text, Color c) =>
-        string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", $"{c.R:X2}{c.G:X2}{c.B:X2}", text);
+    public static string FormatTextColor(string text, Color c) => TimeFormat.FormatTextColor(text, c);
 
     // Life ------------------------------------------------------------------------
     protected override void OnEnable()
@@ -146,20 +117,38 @@ public class TimerDisplay : Component
         }
 
         var text = FormatTime(ToMilliseconds(lapTime), FormatMode.Lap, 20);
-        if (invalidLap)
+        if (invalidLap && !disqualified)
         {
-            timerobj?.SetActive(false);
-            disqualifiedobj?.SetActive(true);
-            if (laptimer is not null)
-            {
-                laptimer.Enabled = false;
-            }
+            Disqualify();
         }
 
         if (mainLabel is not null)
         {
             mainLabel.Text = text;
         }
+    }
+
+    /// <summary>Shows the notice with the rule that fired, stops the timer and freezes the car behind the notice.</summary>
+    public void Disqualify()
+    {
+        disqualified = true;
+        timerobj?.SetActive(false);
+        if (disqualifiedWhy is not null)
+        {
+            disqualifiedWhy.Text = InvalidReasons.Text(invalidReason);
+        }
+
+        disqualifiedobj?.SetActive(true);
+        if (laptimer is not null)
+        {
+            laptimer.Enabled = false;
+        }
+
+        var context = Events.DrivingContext.Of(this);
+        context?.EndRun();
+        finish ??= context?.PlayerFinish;
+        finish?.end();
+        finish?.Hide();
     }
 
     /// <summary>Makes room for <paramref name="count"/> sectors, keeping what is there.</summary>
@@ -227,6 +216,7 @@ public class TimerDisplay : Component
         }
 
         Invoke(nameof(kinematik), 0.5f);
+        Events.DrivingContext.Of(this)?.EndRun();
         Hide?.SetActive(false);
         if (finish is not null)
         {
@@ -264,11 +254,12 @@ public class TimerDisplay : Component
 
     public void setplayer()
     {
-        player = Scenes.FindWithTag("Finish");
-        finish = player?.GetComponent<IRaceFinish>();
+        var context = Events.DrivingContext.Of(this);
+        player = context?.PlayerCar;
+        finish = context?.PlayerFinish;
         if (finish is null)
         {
-            Log.Warning($"{this}: no car tagged \"Finish\" with a RaceFinish; the car will not be stopped at the finish");
+            Log.Warning($"{this}: the scene has no player's car with a RaceFinish; the car will not be stopped at the finish");
         }
     }
 
@@ -281,20 +272,16 @@ public class TimerDisplay : Component
     }
 
     // Results -----------------------------------------------------------------------
-    /// <summary>The timed slot of the selected event: "MAP", its event index and "CLASS"; null when none.</summary>
-    public ResultSlot? CurrentSlot() => TimedSlotOf(Stores);
-
-    public static ResultSlot? TimedSlotOf(GameStores stores)
+    /// <summary>The timed slot this run is judged in: the scene's track (or "MAP") with its event index and "CLASS"; null when none.</summary>
+    public ResultSlot? CurrentSlot()
     {
-        var track = stores.SaveFile.LoadString("MAP", string.Empty);
-        if (track is not ("ACH" or "SCOTLAND" or "ECR" or "HTM"))
-        {
-            return null;
-        }
-
-        var slot = EventCatalogue.Find(track, stores.Prefs.GetInt(track), stores.Prefs.GetInt("CLASS"));
+        var context = Events.DrivingContext.Of(this);
+        var slot = context is not null ? context.Slot : Stores.Selection.Slot;
         return slot is { Mode: EventMode.Timed } ? slot : null;
     }
+
+    /// <summary>The timed slot of the selected event on the track in "MAP"; null when none.</summary>
+    public static ResultSlot? TimedSlotOf(GameStores stores) => stores.Selection.Slot is { Mode: EventMode.Timed } s ? s : null;
 
     /// <summary>Judges and stores a finish of <paramref name="lap"/> seconds in <paramref name="slot"/>, and credits its prize.</summary>
     public void Result(ResultSlot slot, float lap)
@@ -344,8 +331,7 @@ public class TimerDisplay : Component
     }
 
     /// <summary>1 up to the gold target, 2 up to silver, 3 up to bronze (each inclusive), else none.</summary>
-    public static int MedalFor(ResultSlot slot, float lap) =>
-        lap <= slot.Gold ? Medal.Gold : lap <= slot.Silver ? Medal.Silver : lap <= slot.Bronze ? Medal.Bronze : Medal.None;
+    public static int MedalFor(ResultSlot slot, float lap) => Medals.ForTime(slot, lap);
 
     // Prize credit --------------------------------------------------------------------
     public void MoneyUpdate() => PrizeCredit.ReadBalance(this, onsuckass, onfaliur);

@@ -27,7 +27,7 @@ public class Transponder : VehicleBehaviour
 
     protected override void Awake()
     {
-        if (Services.Get<GameStores>().SaveFile.LoadInt("israce") == 0)
+        if (Services.Get<GameStores>().Selection.IsFreeRoam)
         {
             Destroy(this);
         }
@@ -35,13 +35,20 @@ public class Transponder : VehicleBehaviour
 
     protected override void OnEnableVehicle()
     {
-        // The scene's lap timer is disabled until the start, so look past its enabled flag.
-        m_lapTimer = Scenes.FindObjectsOfType<LapTimer>().FirstOrDefault();
-        dm ??= Scenes.FindWithTag(DriftManager.Tag)?.GetComponent<DriftManager>();
+        var context = Events.DrivingContext.Of(this);
+        m_lapTimer ??= context?.LapTimer;
+        dm ??= context?.DriftManager;
     }
 
     protected override void FixedUpdateVehicle()
     {
+        // Every car of a room carries one; only the player's own car is timed and checked.
+        var player = Events.DrivingContext.Of(this)?.PlayerCar;
+        if (player is not null && player != GameObject)
+        {
+            return;
+        }
+
         if (vehicle is not null)
         {
             CheckSurface(vehicle.wheels);
@@ -75,7 +82,7 @@ public class Transponder : VehicleBehaviour
         onTrack = off < 4;
         if (!onTrack)
         {
-            m_lapTimer?.InvalidateLap();
+            m_lapTimer?.InvalidateLap(InvalidReason.LeftRoad);
         }
 
         if (dm is not null)

@@ -172,7 +172,7 @@ public class CarListTests
             Assert.NotEmpty(model.BodyParts);
             Assert.NotEmpty(model.RIMParts);
             Assert.Equal(4, model.caliperParts.Count);
-            Assert.All(car.wheels, w => Assert.NotNull(w.visual));
+            Assert.All(car.wheels, w => Assert.NotNull(w.fixedVisual));
 
             model.Fit(5, 2);
             Assert.True(model.spoilers[2].ActiveSelf);
@@ -203,7 +203,7 @@ public class CarListTests
         var car = CarBuilder.Create(scene, CarList.All[0], Vector3.Zero, Quaternion.Identity);
         test.Run(1f);
         var w = car.wheels[0];
-        Assert.Equal(w.radius, w.visual!.Position.Y, 2);
+        Assert.Equal(w.radius, w.fixedVisual!.Position.Y, 2);
     }
 
     [Theory]

@@ -16,21 +16,23 @@ public sealed class ScriptedDriftManager : DriftManager
     protected override float ReadSpeed() => Speed;
 }
 
-/// <summary>A drift-event scene without a road: the scorer, the clock and display, and a car tagged "Finish".</summary>
+/// <summary>A drift-event scene without a road: the scorer, the clock and display, and the player's car in the scene's context.</summary>
 public sealed class DriftEventFixture : IDisposable
 {
-    public DriftEventFixture(string track = "ACH", int index = 6, int group = 0, float frame = 1f / 60f)
+    public DriftEventFixture(string track = "ACH", int index = 6, int group = 0, float frame = 1f / 60f, string? map = null)
     {
         F = new GameFixture();
         F.Test.FrameDuration = frame;
         Backend = new FakeBackend(F.Host);
         F.Host.Services.Set<Crestline.Game.Platform.IGameBackend>(Backend);
         F.SaveFile.Save("israce", 2);
-        F.SaveFile.Save("MAP", track);
+        F.SaveFile.Save("MAP", map ?? track);
         F.Prefs.SetInt(track, index);
         F.Prefs.SetInt("CLASS", group);
         F.Test.Load(scene =>
         {
+            Context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
+            Context.TrackCode = track;
             var go = scene.CreateObject("DriftManager");
             Manager = go.AddComponent<ScriptedDriftManager>();
             Manager.ison = true;
@@ -38,6 +40,7 @@ public sealed class DriftEventFixture : IDisposable
             var car = scene.CreateObject("Car");
             car.Tag = "Finish";
             Car = car.AddComponent<CountingFinish>();
+            Context.SetPlayerCar(car);
         });
         Timer.GameObject.SetActive(true);
         F.Test.Step();
@@ -48,6 +51,8 @@ public sealed class DriftEventFixture : IDisposable
     public FakeBackend Backend { get; }
 
     public ScriptedDriftManager Manager { get; private set; } = null!;
+
+    public Crestline.Game.Events.DrivingContext Context { get; private set; } = null!;
 
     public DriftTimer Timer { get; private set; } = null!;
 

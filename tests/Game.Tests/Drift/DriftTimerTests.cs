@@ -48,6 +48,20 @@ public sealed class DriftTimerTests
     }
 
     [Theory]
+    [InlineData("SCOTLAND")]
+    [InlineData("")]
+    public void A_drift_run_is_judged_on_its_own_tracks_event_whatever_MAP_holds(string map)
+    {
+        using var e = new DriftEventFixture("Grange", 0, 0, map: map);
+        e.F.Prefs.SetInt("SCOTLAND", 5);
+        EndWith(e, 2100.5f);
+
+        Assert.Equal(2100, e.F.SaveFile.LoadInt("driftGrange"));
+        Assert.Equal(Medal.Silver, e.F.SaveFile.LoadInt("driftGrange_medal"));
+        Assert.False(e.F.SaveFile.KeyExists("driftSCOTLAND"));
+    }
+
+    [Theory]
     [InlineData(3000, Medal.Bronze, 1500)]
     [InlineData(3199, Medal.Bronze, 1500)]
     [InlineData(3200, Medal.Silver, 3000)]

@@ -28,10 +28,12 @@ public sealed class RealSlipTests : IDisposable
             var box = ground.AddComponent<BoxCollider>();
             box.Size = new Vector3(400, 1, 400);
             box.Material = "asphalt";
+            var context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
             (dm, clock) = DriftEventHud.Build(scene);
             clock.GameObject.SetActive(true);
             car = VehicleFactory.Create(scene, new VehicleDefinition(), Vector3.Zero, Quaternion.Identity);
             car.GameObject.Tag = "Finish";
+            context.SetPlayerCar(car.GameObject);
             car.GameObject.AddComponent<Transponder>().trackMaterials = new List<string> { "asphalt" };
         });
         f.Test.Run(0.5f);

@@ -19,6 +19,7 @@ public sealed class GarageSceneTests : IDisposable
         f.Test.Load(GarageScene.Build);
         f.Test.Step();
         f.Host.Scenes.Active.AllObjects.Single(o => o.Name == "PerformanceIndex").GetComponent<Label>()!.Text = "B";
+        Assert.True(ButtonNamed("OpenRace").Click());
 
         Assert.True(ButtonNamed("Tabrace").Click());
         Assert.True(ButtonNamed("TrackSCOTLAND").Click());
@@ -48,6 +49,7 @@ public sealed class GarageSceneTests : IDisposable
         f.Host.Scenes.Register(SceneNumbers.GrangeName, SceneNumbers.Grange, s => s.CreateObject("Road"));
         f.Test.Load(GarageScene.Build);
         f.Test.Step();
+        Assert.True(ButtonNamed("OpenRace").Click());
 
         Assert.True(ButtonNamed("Tabfreeroam").Click());
         Assert.True(ButtonNamed("TrackGrange").Click());
@@ -60,22 +62,27 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_car_picker_records_the_car_and_its_class_decides_admission()
+    public void The_selected_car_and_its_fitted_stages_decide_admission()
     {
+        // Car 13 is owned here; its stock class is in the upper group, stage 0 engine and all.
+        var spec = Crestline.Game.Content.Cars.CarList.All[13];
         f.Test.Load(GarageScene.Build);
         f.Test.Step();
+        var selector = f.Host.Scenes.FindObjectOfType<Crestline.Game.Garage.CarSelector>()!;
+        selector.car[13].Unlocked = true;
+        Assert.True(ButtonNamed("OpenCars").Click());
+        selector.SetCarFromList(13);
+        Assert.True(ButtonNamed("Select").Click());
+        Assert.Equal(13, f.SaveFile.LoadInt("CarSelected"));
+        Assert.Equal(spec.ResourceName, f.SaveFile.LoadString("CarResourceName"));
+
+        // The performance screen wakes four seconds in and classes the car.
+        f.Test.Run(4.2f);
         var label = f.Host.Scenes.Active.AllObjects.Single(o => o.Name == "PerformanceIndex").GetComponent<Label>()!;
-        Assert.Equal(Crestline.Game.Content.Cars.CarList.StockClass(Crestline.Game.Content.Cars.CarList.All[0]), label.Text);
+        Assert.Equal(Crestline.Game.Content.Cars.CarList.StockClass(spec), label.Text);
+        Assert.Equal(1, EventCatalogue.ClassGroupOf(label.Text));
 
-        // Step until an upper-group car is shown.
-        var steps = 0;
-        while (EventCatalogue.ClassGroupOf(label.Text) != 1 && steps++ < 21)
-        {
-            ButtonNamed("NextCar").Click();
-        }
-
-        var shown = f.SaveFile.LoadInt("CarSelected");
-        Assert.Equal(Crestline.Game.Content.Cars.CarList.All[shown].ResourceName, f.SaveFile.LoadString("CarResourceName"));
+        Assert.True(ButtonNamed("OpenRace").Click());
         ButtonNamed("Tabrace").Click();
         ButtonNamed("TrackACH").Click();
         ButtonNamed("EntryHSprint1ACH111").Click();

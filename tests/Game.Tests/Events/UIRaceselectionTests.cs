@@ -166,12 +166,13 @@ public sealed class UIRaceselectionTests : IDisposable
     }
 
     [Fact]
-    public void Two_tracks_without_cancel_stay_open_and_cancel_closes_every_start_group()
+    public void A_second_track_closes_the_first_ones_start_group_and_cancel_closes_every_start_group()
     {
+        // The start groups share one spot: with two shown, a click on one lands on the other.
         classLabel.Text = "A";
         Press("HScotlandCircuit333");
         Press("HGrangeDrift1111");
-        Assert.True(ui.StartScotRoad!.ActiveSelf);
+        Assert.False(ui.StartScotRoad!.ActiveSelf);
         Assert.True(ui.StartGrange!.ActiveSelf);
         Assert.Equal(2, f.Prefs.GetInt("SCOTLAND"));
         Assert.Equal(0, f.Prefs.GetInt("Grange", 5));
@@ -183,6 +184,30 @@ public sealed class UIRaceselectionTests : IDisposable
         }
 
         Assert.True(ui.startpanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Sprint1ACH111", "C", 1, "ACH", 0, 0)]
+    [InlineData("HScotlandDRIFT666", "X", 2, "SCOTLAND", 5, 1)]
+    [InlineData("HHTMCircuit1111", "S1", 1, "HTM", 0, 1)]
+    [InlineData("MeihanFreeRoam", "D", 0, "Meihan", -1, 7)]
+    public void Choosing_an_event_writes_every_key_it_needs_whatever_was_stored_before(string handler, string carClass, int mode, string track, int index, int classGroup)
+    {
+        // Left over from another visit: a different track, mode and group.
+        f.SaveFile.Save("MAP", "ECR");
+        f.SaveFile.Save("israce", mode == 1 ? 2 : 1);
+        f.Prefs.SetInt("CLASS", 7);
+        classLabel.Text = carClass;
+
+        Press(handler);
+
+        Assert.Equal(mode, f.SaveFile.LoadInt("israce"));
+        Assert.Equal(track, f.SaveFile.LoadString("MAP"));
+        Assert.Equal(index, f.Prefs.GetInt(track, 99));
+        Assert.Equal(classGroup, f.Prefs.GetInt("CLASS"));
+        var selection = f.Stores.Selection;
+        Assert.Equal((EventMode)mode, selection.Mode);
+        Assert.Same(index < 0 ? null : EventCatalogue.Find(track, index, classGroup), selection.Slot);
     }
 
     [Fact]

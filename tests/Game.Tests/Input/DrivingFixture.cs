@@ -21,6 +21,9 @@ public sealed class DrivingFixture : IDisposable
     {
         F = new GameFixture();
         F.Test.FrameDuration = Step;
+
+        // A phone, as the driving screen was made for: its on-screen controls show from the start.
+        F.Host.Input.TouchScreen = true;
         before?.Invoke(F);
         CarPrefabs.Register(RoomServices.Prefabs(F.Host), "ea68", car ?? (() => new VehicleDefinition { name = "ea68" }));
         F.Test.Load(scene =>

@@ -360,6 +360,10 @@ public sealed class DrivingScreenTests
         d.Steps(1);
         Assert.Equal("n/a", d.Handler.presetLabel!.Text);
         Assert.Equal(new Color(128, 128, 128), d.Handler.presetLabel.Color);
+
+        // Nothing to tell: neither the label nor its swatch is on screen.
+        Assert.False(d.Handler.presetLabel.Visible);
+        Assert.False(d.Handler.presetSwatch!.Visible);
     }
 
     [Fact]
@@ -374,6 +378,8 @@ public sealed class DrivingScreenTests
         d.Steps(1);
         Assert.Equal("SPORT", d.Handler.presetLabel!.Text);
         Assert.Equal(new Color(200, 40, 40), d.Handler.presetSwatch!.Color);
+        Assert.True(d.Handler.presetLabel.Visible);
+        Assert.True(d.Handler.presetSwatch.Visible);
     }
 
     [Fact]

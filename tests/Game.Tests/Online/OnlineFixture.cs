@@ -87,30 +87,8 @@ public sealed class OnlineFixture : IDisposable
     }
 
     /// <summary>Steps frames until every backend call sent has been answered and its callback has run.</summary>
-    public void Settle(int timeoutMs = 20_000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        do
-        {
-            while (Client.Pending > 0 || Host.MainThread.Count > 0)
-            {
-                if (sw.ElapsedMilliseconds > timeoutMs)
-                {
-                    throw new TimeoutException("backend answers did not arrive");
-                }
-
-                if (Host.MainThread.Count == 0)
-                {
-                    Thread.Sleep(1);
-                }
-
-                Test.Step();
-            }
-
-            Test.Step();
-        }
-        while (Client.Pending > 0 || Host.MainThread.Count > 0);
-    }
+    public void Settle(int timeoutMs = 20_000) =>
+        Wait.Settle(() => Client.Pending == 0 && Host.MainThread.Count == 0, () => Test.Step(), "the backend's answers", TimeSpan.FromMilliseconds(timeoutMs));
 
     public GameObject Find(string name) =>
         Host.Scenes.Active.AllObjects.First(o => o.Name == name && !o.IsDestroyed);

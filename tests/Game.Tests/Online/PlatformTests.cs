@@ -119,11 +119,7 @@ public sealed class BackendClientTests : IDisposable
             threads.Add(Environment.CurrentManagedThreadId);
         }, e => order.Add("error " + e.ErrorReport));
 
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (client.Pending > 0 && sw.ElapsedMilliseconds < 20_000)
-        {
-            await Task.Delay(5);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         Assert.Empty(order); // arrived, but not delivered until a frame drains the queue
         var mainThread = Environment.CurrentManagedThreadId; // whichever thread runs the frames
@@ -132,25 +128,19 @@ public sealed class BackendClientTests : IDisposable
         Assert.Equal(mainThread, threads.Single());
         Assert.True(client.IsLoggedIn);
 
-        for (var i = 1; i <= 5; i++)
+        // Prizes the game really pays: the backend refuses any other amount.
+        foreach (var n in new[] { 100, 200, 500, 1500, 2500 })
         {
-            var n = i;
             client.AddVirtualCurrency("CN", n, r => order.Add($"add {r.Balance}"), e => order.Add("error"));
-            while (client.Pending > 0)
-            {
-                await Task.Delay(1);
-            }
+            await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
         }
 
         client.SubtractVirtualCurrency("CN", 1_000_000, r => order.Add("subtracted"), e => order.Add(e.Code + ": " + e.ErrorReport));
-        while (client.Pending > 0)
-        {
-            await Task.Delay(1);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
-        Assert.Equal(new[] { "registered", "add 10001", "add 10003", "add 10006", "add 10010", "add 10015" }, order.Take(6));
-        Assert.StartsWith("InsufficientFunds: Insufficient funds\nCN: the balance of 10015", order[6]);
+        Assert.Equal(new[] { "registered", "add 10100", "add 10300", "add 10800", "add 12300", "add 14800" }, order.Take(6));
+        Assert.StartsWith("InsufficientFunds: Insufficient funds\nCN: the balance of 14800", order[6]);
     }
 
     [Fact]
@@ -159,10 +149,7 @@ public sealed class BackendClientTests : IDisposable
         using var client = new GameBackendClient(new EmbeddedTransport(dir.Path, new BackendOptions { PasswordIterations = 1000 }), test.Host.MainThread);
         BackendError? error = null;
         client.GetInventory(_ => { }, e => error = e);
-        while (client.Pending > 0)
-        {
-            await Task.Delay(1);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal("NotLoggedIn", error!.Code);
@@ -181,11 +168,7 @@ public sealed class BackendClientTests : IDisposable
         using var client = new GameBackendClient(new HttpTransport($"http://127.0.0.1:{port}"), test.Host.MainThread);
         BackendError? error = null;
         client.LoginWithEmail("a@example.com", "secret123", true, _ => { }, e => error = e);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (client.Pending > 0 && sw.ElapsedMilliseconds < 20_000)
-        {
-            await Task.Delay(5);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal("ServiceUnavailable", error!.Code);
@@ -194,17 +177,15 @@ public sealed class BackendClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_damaged_local_backend_file_is_reported_on_every_call()
+    public async Task A_local_backend_that_cannot_be_opened_is_reported_on_every_call()
     {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "backend"));
-        await File.WriteAllTextAsync(Path.Combine(dir.Path, "backend", "backend.db"), "this is not a database, just some text that fills the header..........................");
+        // A damaged database file is set aside and restored now; a folder that cannot be made is
+        // still a backend that cannot open.
+        await File.WriteAllTextAsync(Path.Combine(dir.Path, "backend"), "a file where the backend's folder belongs");
         using var client = new GameBackendClient(new EmbeddedTransport(dir.Path, new BackendOptions { PasswordIterations = 1000 }), test.Host.MainThread);
         BackendError? error = null;
         client.Register("a@example.com", "secret123", "alpha", _ => { }, e => error = e);
-        while (client.Pending > 0)
-        {
-            await Task.Delay(1);
-        }
+        await Wait.UntilAsync(() => client.Pending == 0, "the backend's answer");
 
         test.Step();
         Assert.Equal("ServiceUnavailable", error!.Code);

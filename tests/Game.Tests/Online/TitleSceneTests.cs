@@ -373,3 +373,86 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Equal(1, f.SaveFile.LoadInt("skip"));
     }
 }
+
+/// <summary>Password recovery with the built-in backend happens in the game: a mailed code, typed into a panel.</summary>
+public sealed class RecoveryCodeTests : IDisposable
+{
+    private readonly OnlineFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public async Task A_mailed_reset_code_typed_into_the_panel_sets_the_new_password()
+    {
+        await f.Transport.RegisterAsync("rider@example.com", "secret123", "rider", default);
+        f.StartTitle();
+        f.Test.Run(3.1f);
+        f.Click("HaveAccount");
+
+        f.Type("emailRESET", "rider@example.com");
+        f.Click("ResetButton");
+        f.Settle();
+        Assert.True(f.Shown("RecoveryCodePanel"));
+        var folder = f.Client.RecoveryCodeFolder!;
+        Assert.Contains(folder, f.Manager.RecoveryCode!.Info!.Text, StringComparison.Ordinal);
+
+        var text = MimeKit.MimeMessage.Load(Directory.GetFiles(folder, "*.eml").Single()).TextBody ?? string.Empty;
+        var code = System.Text.RegularExpressions.Regex.Match(text, @"\b[A-Z0-9]{5}-[A-Z0-9]{5}\b").Value;
+
+        f.Type("ResetCode", "WRONG-CODE1");
+        f.Type("NewPassword", "brandnew1");
+        f.Click("SetPassword");
+        f.Settle();
+        Assert.Contains("not valid", f.Manager.RecoveryCode.Notice!.Text, StringComparison.Ordinal);
+
+        f.Type("ResetCode", code);
+        f.Click("SetPassword");
+        f.Settle();
+        Assert.Contains("Password changed", f.Manager.RecoveryCode.Notice.Text, StringComparison.Ordinal);
+
+        f.Type("emailLOGin", "rider@example.com");
+        f.Type("password_l", "brandnew1");
+        f.Click("LogInButton");
+        f.Settle();
+        Assert.True(f.Client.IsLoggedIn);
+    }
+}
+
+/// <summary>Logging out on the account screen ends the ticket on the backend, not only in the game.</summary>
+public sealed class LogOutTests : IDisposable
+{
+    private readonly OnlineFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public async Task Log_out_ends_the_session_on_the_backend_forgets_the_saved_login_and_keeps_results()
+    {
+        var session = await f.Transport.RegisterAsync("rider@example.com", "secret123", "rider", default);
+        f.StartTitle();
+        f.Test.Run(3.1f);
+        f.Click("HaveAccount");
+        f.Type("emailLOGin", "rider@example.com");
+        f.Type("password_l", "secret123");
+        f.Click("LogInButton");
+        f.Settle();
+        Assert.True(f.Credentials.HasKey(AccountManiger.EmailKey));
+        f.Stores.BestTimes.Save("TACHsprintA", "01:02:346");
+
+        f.Host.Scenes.Register(OnlineScenes.AccountName, OnlineScenes.AccountNumber, s => OnlineScenes.BuildAccount(s.Create<UIElement>("Root").GameObject));
+        f.Host.Scenes.LoadScene(OnlineScenes.AccountName);
+        f.Test.Step();
+        f.Settle();
+        f.Click("LogOut");
+        f.Settle();
+
+        Assert.Equal("Start", f.Host.Scenes.Active.Name);
+        Assert.False(f.Client.IsLoggedIn);
+        Assert.False(f.Credentials.HasKey(AccountManiger.EmailKey));
+        Assert.True(f.Stores.BestTimes.KeyExists("TACHsprintA"));
+
+        // The other session (registered above) still works; the one the game held does not.
+        await f.Transport.GetInventoryAsync(session.SessionTicket, default);
+        Assert.True(f.Host.Log.Contains("Logged out"));
+    }
+}

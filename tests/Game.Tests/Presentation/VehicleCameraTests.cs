@@ -35,6 +35,7 @@ public sealed class VehicleCameraTests : IDisposable
             {
                 fixedCam = s.Create<FixedCamera>("FixedCamera");
                 fixedCam.Seed(3);
+                Crestline.Game.Events.DrivingContext.Attach(s.CreateObject("Track")).FixedCamera = fixedCam;
             }
 
             vc = VehicleCamera.CreateRig(s);

@@ -35,21 +35,8 @@ public sealed class EmbeddedBackend : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, giving the backend's worker threads real time to answer.</summary>
-    public void Pump(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            if (Client.Pending > 0)
-            {
-                Thread.Sleep(2);
-            }
-
-            test.Step();
-        }
-
-        Assert.True(condition(), "the backend did not answer in time");
-    }
+    public void Pump(Func<bool> condition, double seconds = 20) =>
+        Wait.Until(condition, "the backend's answer", TimeSpan.FromSeconds(seconds), () => test.Step());
 
     /// <summary>Waits until every request sent so far has been answered and delivered.</summary>
     public void Settle() => Pump(() => Client.Pending == 0 && test.Host.MainThread.Count == 0);

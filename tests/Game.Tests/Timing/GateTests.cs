@@ -28,7 +28,9 @@ public sealed class GateTests : IDisposable
     {
         f.Test.Load(scene =>
         {
+            var context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
             timer = scene.Create<LapTimer>("LapTimer");
+            context.LapTimer = timer;
             timer.sectors = gates.Length;
             timer.minLapTime = 5f;
             timer.showGUI = false;
@@ -48,6 +50,7 @@ public sealed class GateTests : IDisposable
 
             var go = scene.CreateObject("Car");
             go.Tag = "Finish";
+            context.SetPlayerCar(go);
             go.Transform.Position = new Vector3(0, 1, 0);
             car = go.AddComponent<Rigidbody>();
             car.UseGravity = false;

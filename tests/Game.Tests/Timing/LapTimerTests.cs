@@ -133,7 +133,7 @@ public sealed class LapTimerTests : IDisposable
         e.StartAt(8f);
         T.OnTimerHit(1, 9f);
         T.InvalidateLap();
-        e.F.Host.Input.SetKey(Key.Escape, true);
+        e.F.Host.Input.SetKey(T.resetKey, true);
         for (var i = 0; i < 3; i++)
         {
             e.F.Test.Step();
@@ -143,7 +143,7 @@ public sealed class LapTimerTests : IDisposable
             Assert.Equal(0f, D.lapTime);
         }
 
-        e.F.Host.Input.SetKey(Key.Escape, false);
+        e.F.Host.Input.SetKey(T.resetKey, false);
         e.F.Test.Run(1f);
         Assert.InRange(D.lapTime, 0.95f, 1.05f);
     }

@@ -23,7 +23,9 @@ public sealed class SurfaceTests : IDisposable
         var def = new VehicleDefinition();
         f.Test.Load(scene =>
         {
+            var context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
             timer = scene.Create<LapTimer>("LapTimer");
+            context.LapTimer = timer;
             timer.showGUI = false;
             timer.Enabled = false;
             Ground(scene, "Grass", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), "grass");
@@ -36,10 +38,11 @@ public sealed class SurfaceTests : IDisposable
 
             var dm = scene.CreateObject("DriftManager");
             dm.Tag = DriftManager.Tag;
-            dm.AddComponent<DriftManager>();
+            context.DriftManager = dm.AddComponent<DriftManager>();
 
             car = VehicleFactory.Create(scene, def, Vector3.Zero, Quaternion.Identity);
             car.GameObject.Tag = "Finish";
+            context.SetPlayerCar(car.GameObject);
             transponder = car.GameObject.AddComponent<Transponder>();
             transponder.trackMaterials = new List<string> { "asphalt", "curb" };
         });

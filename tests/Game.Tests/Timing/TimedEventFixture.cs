@@ -16,22 +16,24 @@ public sealed class CountingFinish : Component, IRaceFinish
 }
 
 /// <summary>
-/// A timed-event scene without a road: a lap timer (disabled, as authored), its display, and a car
-/// tagged "Finish". Gate hits are scripted; the selection keys name the event.
+/// A timed-event scene without a road: a lap timer (disabled, as authored), its display, and the player's
+/// car in the scene's context. Gate hits are scripted; the selection keys name the event.
 /// </summary>
 public sealed class TimedEventFixture : IDisposable
 {
-    public TimedEventFixture(string track = "ACH", int index = 0, int group = 0, int sectors = 3, bool startCounting = true)
+    public TimedEventFixture(string track = "ACH", int index = 0, int group = 0, int sectors = 3, bool startCounting = true, string? map = null)
     {
         F = new GameFixture();
         Backend = new FakeBackend(F.Host);
         F.Host.Services.Set<Crestline.Game.Platform.IGameBackend>(Backend);
         F.SaveFile.Save("israce", 1);
-        F.SaveFile.Save("MAP", track);
+        F.SaveFile.Save("MAP", map ?? track);
         F.Prefs.SetInt(track, index);
         F.Prefs.SetInt("CLASS", group);
         F.Test.Load(scene =>
         {
+            Context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
+            Context.TrackCode = track;
             Timer = scene.Create<LapTimer>("LapTimer");
             Timer.sectors = sectors;
             Timer.startCounting = startCounting;
@@ -41,6 +43,7 @@ public sealed class TimedEventFixture : IDisposable
             var car = scene.CreateObject("Car");
             car.Tag = "Finish";
             Car = car.AddComponent<CountingFinish>();
+            Context.SetPlayerCar(car);
         });
 
         // The race starter shows the display at once.
@@ -53,6 +56,8 @@ public sealed class TimedEventFixture : IDisposable
     public FakeBackend Backend { get; }
 
     public LapTimer Timer { get; private set; } = null!;
+
+    public Crestline.Game.Events.DrivingContext Context { get; private set; } = null!;
 
     public TimerDisplay Display { get; private set; } = null!;
 

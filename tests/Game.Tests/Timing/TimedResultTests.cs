@@ -1,3 +1,4 @@
+using Crestline.Game.Core;
 using Crestline.Game.Events;
 using Crestline.Game.Platform;
 using Crestline.Game.Timing;
@@ -47,6 +48,23 @@ public sealed class TimedResultTests
         // No other slot's keys were touched.
         Assert.Single(bestTimes.File.Keys);
         Assert.Equal(1, e.F.Stores.Prefs.GetInt("finish"));
+    }
+
+    [Theory]
+    [InlineData("SCOTLAND")]
+    [InlineData("")]
+    [InlineData("nowhere")]
+    public void A_run_is_judged_on_its_own_tracks_event_whatever_MAP_holds(string map)
+    {
+        // Judged as Scotland's circuit, 65 s would be a gold against 4:20 and pay 20000.
+        using var e = new TimedEventFixture("ACH", 0, 0, sectors: 1, map: map);
+        e.F.Prefs.SetInt("SCOTLAND", 2);
+        Drive(e, 65f);
+
+        Assert.Equal(65f, e.F.SaveFile.LoadFloat("TACHsprintA_time"), 3);
+        Assert.Equal(Medal.Silver, e.F.SaveFile.LoadInt("TACHsprintAmedal"));
+        Assert.False(e.F.SaveFile.KeyExists("T_Scotland_Circuit_time"));
+        Assert.Equal(new[] { ("CN", 3000) }, e.Backend.Credits);
     }
 
     [Theory]

@@ -59,6 +59,29 @@ public sealed class TrackTests : IClassFixture<BuiltTracks>
     }
 
     /// <summary>Every timed event with its track and catalogue record.</summary>
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Free_roam_starts_facing_along_the_road_with_room_to_reach_speed(string code)
+    {
+        var def = TrackLibrary.ByCode(code)!;
+        var path = TrackPath.Build(def);
+        var start = EventLayout.FreeRoam(def, path);
+        var i = path.Nearest(start.MarkerPosition);
+        var facing = Vector3.Transform(Vector3.UnitZ, start.MarkerRotation);
+        var along = Vector3.Dot(facing, path.Forward[i]);
+        Assert.True(MathF.Abs(along) > 0.99f, $"{code}: facing {along} along the road");
+
+        // 150 m with no bend tighter than 90 m, walked sample by sample the way the car faces.
+        var step = along > 0 ? 1 : -1;
+        for (var k = 1; k <= (int)(150f / path.Spacing); k++)
+        {
+            var j = i + (step * k);
+            j = path.Closed ? ((j % path.Count) + path.Count) % path.Count : j;
+            Assert.InRange(j, 0, path.Count - 1);
+            Assert.True(MathF.Abs(path.Curvature[j]) <= 1f / 90f, $"{code}: a bend of radius {1f / MathF.Abs(path.Curvature[j]):F0} m only {k * path.Spacing} m ahead");
+        }
+    }
+
     public static TheoryData<string, int> TimedEvents()
     {
         var data = new TheoryData<string, int>();
@@ -305,6 +328,31 @@ public sealed class TrackTests : IClassFixture<BuiltTracks>
                     Assert.DoesNotContain(beside.Value.Material, Surfaces.Track);
                 }
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("ACH", true)]
+    [InlineData("SCOTLAND", false)]
+    [InlineData("ECR", false)]
+    public void A_paved_shoulder_is_part_of_the_track_and_a_gravel_or_grass_one_is_not(string code, bool paved)
+    {
+        // A car with all four wheels on a highway's paved shoulder is on the road, not disqualified.
+        var (f, root) = tracks[code];
+        var path = root.Path!;
+        var style = Def(code).Style;
+        for (var s = 5f; s < path.Length - 5f; s += 97f)
+        {
+            var road = path.At(s);
+            var shoulder = road.Position + (road.Right * ((road.Width / 2) + (style.ShoulderWidth / 2)));
+            var below = SurfaceBelow(f, shoulder);
+            Assert.NotNull(below);
+            if (below!.Value.Material is Surfaces.Barrier or Surfaces.Curb)
+            {
+                continue;
+            }
+
+            Assert.Equal(paved, Surfaces.Track.Contains(below.Value.Material));
         }
     }
 

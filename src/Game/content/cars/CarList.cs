@@ -85,6 +85,15 @@ public sealed class CarEntry
     public float Torque;
     public float HorsePower;
     public float BrakeTorque;
+
+    /// <summary>The showroom model; only the shown car's is active.</summary>
+    public Crestline.Engine.GameObject? carObj;
+
+    /// <summary>Marker shown on the shown car.</summary>
+    public Crestline.Engine.GameObject? selected;
+
+    /// <summary>Lock badge, active while the car is not owned.</summary>
+    public Crestline.Engine.GameObject? locked;
 }
 
 /// <summary>

@@ -143,6 +143,24 @@ public static class PerformanceClass
         };
     }
 
+    /// <summary>The colour of a class letter's badge; white for anything else.</summary>
+    public static Crestline.Engine.UI.Color ColorOf(string letter)
+    {
+        var (r, g, b) = letter switch
+        {
+            "D" => (0.8584f, 0.7515f, 0f),
+            "C" => (0.6839f, 0.8584f, 0f),
+            "B" => (0.255f, 0.8584f, 0f),
+            "A" => (0f, 0.8584f, 0.5406f),
+            "S1" => (0f, 0.7224f, 0.8584f),
+            "S2" => (0f, 0.1305f, 0.8584f),
+            "X" => (0.8584f, 0f, 0.2412f),
+            _ => (1f, 1f, 1f),
+        };
+        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return new Crestline.Engine.UI.Color(B(r), B(g), B(b));
+    }
+
     /// <summary>The score as the screen shows it: "999" from 999 up, else the whole number.</summary>
     public static string ScoreText(float score) => score >= 999f ? "999" : score.ToString("F0", CultureInfo.InvariantCulture);
 

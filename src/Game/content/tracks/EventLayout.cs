@@ -90,7 +90,73 @@ public sealed class EventLayout
         return new EventLayout(p, start, length, gates, pos, MathUtil.LookRotation(forward, Vector3.UnitY));
     }
 
-    /// <summary>The free-roam start of a track.</summary>
-    public static EventLayout FreeRoam(TrackDefinition def, TrackPath path) =>
-        For(def, path, new EventPlacement(-1, StretchKind.FreeRoam, def.FreeRoamAt, def.FreeRoamAt, def.FreeRoamReverse));
+    /// <summary>Metres of gentle road a free-roam start has ahead of it, to get up to speed.</summary>
+    public const float FreeRoamRunUp = 150f;
+
+    /// <summary>Tightest radius that still counts as gentle road, metres.</summary>
+    public const float GentleRadius = 90f;
+
+    /// <summary>
+    /// The free-roam start of a track: at <see cref="TrackDefinition.FreeRoamAt"/>, or the first
+    /// place after it with <see cref="FreeRoamRunUp"/> metres of gentle road ahead, so a new
+    /// player is not put facing a bend.
+    /// </summary>
+    public static EventLayout FreeRoam(TrackDefinition def, TrackPath path)
+    {
+        var at = RoomyStart(path, def.FreeRoamAt, def.FreeRoamReverse, FreeRoamRunUp);
+        return For(def, path, new EventPlacement(-1, StretchKind.FreeRoam, at, at, def.FreeRoamReverse));
+    }
+
+    /// <summary>Metres of road with no bend tighter than <see cref="GentleRadius"/> ahead of <paramref name="s"/>, up to <paramref name="limit"/>.</summary>
+    public static float GentleRoadAhead(TrackPath path, float s, bool reverse, float limit)
+    {
+        var dir = reverse ? -1f : 1f;
+        var d = 0f;
+        while (d < limit)
+        {
+            var next = s + (dir * (d + path.Spacing));
+            if (!path.Closed && (next < 0f || next > path.Length))
+            {
+                break;
+            }
+
+            if (MathF.Abs(path.Curvature[path.IndexAt(next)]) > 1f / GentleRadius)
+            {
+                break;
+            }
+
+            d += path.Spacing;
+        }
+
+        return d;
+    }
+
+    private static float RoomyStart(TrackPath path, float from, bool reverse, float need)
+    {
+        var dir = reverse ? -1f : 1f;
+        var best = from;
+        var bestRoom = -1f;
+        for (var step = 0f; step < path.Length; step += 10f)
+        {
+            var s = from + (dir * step);
+            if (!path.Closed && (s < 4f || s > path.Length - 4f))
+            {
+                break;
+            }
+
+            s = path.Wrap(s);
+            var room = GentleRoadAhead(path, s, reverse, need);
+            if (room >= need)
+            {
+                return s;
+            }
+
+            if (room > bestRoom)
+            {
+                (best, bestRoom) = (s, room);
+            }
+        }
+
+        return best;
+    }
 }

@@ -45,6 +45,8 @@ public static class TrackScene
     {
         var root = scene.Create<TrackRoot>(RootName);
         root.Definition = def;
+        var context = DrivingContext.Attach(root.GameObject);
+        context.TrackCode = def.Code;
         var path = TrackPath.Build(def);
         root.Path = path;
         yield return 0.05f;
@@ -80,7 +82,7 @@ public static class TrackScene
             yield return 0.2f + (0.7f * (c + 1) / meshes.Chunks.Count);
         }
 
-        Events(scene, def, path, geo, looks, root);
+        Events(scene, def, path, geo, looks, root, context);
         yield return 1f;
     }
 
@@ -93,17 +95,8 @@ public static class TrackScene
     }
 
     /// <summary>The loader component of a track code.</summary>
-    public static TrackLoader AddLoader(GameObject go, string code) => code switch
-    {
-        "ACH" => go.AddComponent<RaceLoaderACH>(),
-        "SCOTLAND" => go.AddComponent<RaceLoaderScotRoad>(),
-        "ECR" => go.AddComponent<RaceLoaderECountry>(),
-        "HTM" => go.AddComponent<RaceLoaderHTM>(),
-        "Minami" => go.AddComponent<RaceLoaderEMinami>(),
-        "Grange" => go.AddComponent<RaceLoaderGrange>(),
-        "Meihan" => go.AddComponent<RaceLoaderMeihan>(),
-        _ => throw new ArgumentException($"no loader for track {code}"),
-    };
+    public static TrackLoader AddLoader(GameObject go, string code) =>
+        (Core.TrackIdentities.ByCode(code) ?? throw new ArgumentException($"no loader for track {code}")).AddLoader(go);
 
     private static Dictionary<Look, Material> Materials(TrackDefinition def)
     {
@@ -247,7 +240,7 @@ public static class TrackScene
         root.Triangles += r.Mesh.TriangleCount;
     }
 
-    private static void Events(Scene scene, TrackDefinition def, TrackPath path, TrackGeometry geo, Dictionary<Look, Material> looks, TrackRoot root)
+    private static void Events(Scene scene, TrackDefinition def, TrackPath path, TrackGeometry geo, Dictionary<Look, Material> looks, TrackRoot root, DrivingContext context)
     {
         var free = EventLayout.FreeRoam(def, path);
         root.Layouts[-1] = free;
@@ -298,7 +291,12 @@ public static class TrackScene
 
         // The event displays; the race starter keeps the one the mode needs.
         var display = TimedEventHud.Build(scene, lapTimer);
-        var (_, driftClock) = DriftEventHud.Build(scene);
+        var (driftManager, driftClock) = DriftEventHud.Build(scene);
+        context.Spawn = spawn.Transform;
+        context.LapTimer = lapTimer;
+        context.TimerDisplay = display;
+        context.DriftManager = driftManager;
+        context.DriftTimer = driftClock;
         var hud = Screen(scene, "RaceHud");
         var countText = Text(hud.GameObject, "CountdownText", string.Empty, Anchor.Center, 0, -120, 600, 240, 200, TextAlign.Center, AccentColor);
         var countdownRace = hud.GameObject.CreateChild("countdownRace").AddComponent<Countdown>();
@@ -327,6 +325,11 @@ public static class TrackScene
         var loading = scene.Create<LoadingScreen>("LoadingScreen");
         var setup = scene.Create<GameSetupController>("GameSetupController");
         setup.Spawn = spawn.Transform;
+        context.Loading = loading;
+        context.Setup = setup;
+        var recovery = scene.Create<CarRecovery>("CarRecovery");
+        recovery.path = path;
+        context.Recovery = recovery;
 
         var test = scene.Create<TestDriveEnd>("TestDriveEnd");
         var testHud = Screen(scene, "TestDriveHud");
@@ -341,6 +344,7 @@ public static class TrackScene
 
         // Roadside camera of the fixed view, and a camera that shows the start until a car brings its own.
         var fixedCam = scene.Create<FixedCamera>("FixedCamera");
+        context.FixedCamera = fixedCam;
         fixedCam.Transform.LocalPosition = free.MarkerPosition + new Vector3(0, 3, 0);
         var standIn = scene.Create<Camera>("StandInCamera");
         standIn.GameObject.AddComponent<StandInCamera>();

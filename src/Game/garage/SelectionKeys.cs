@@ -1,0 +1,55 @@
+using Crestline.Engine;
+using Crestline.Game.Core;
+
+namespace Crestline.Game.Garage;
+
+/// <summary>
+/// The garage's keys in the save file: the selected car ("CarSelected", "CarResourceName") and
+/// the test-drive flag ("test"). A damaged value (wrong type, no such car) reads as absent, with
+/// a log line, so the garage falls back to its default instead of failing.
+/// </summary>
+public static class SelectionKeys
+{
+    public const string CarSelected = "CarSelected";
+    public const string CarResourceName = "CarResourceName";
+    public const string Test = "test";
+
+    /// <summary>The stored car index, or null when absent or damaged.</summary>
+    public static int? ReadSelected(SaveData save, int carCount, EngineLog log)
+    {
+        if (!save.KeyExists(CarSelected))
+        {
+            return null;
+        }
+
+        var v = save.LoadInt(CarSelected, int.MinValue);
+        if (v >= 0 && v < carCount)
+        {
+            return v;
+        }
+
+        log.Warning($"Save file: \"{CarSelected}\" holds no car of the list; the first car is used");
+        return null;
+    }
+
+    /// <summary>
+    /// A stored whole number in 0..<paramref name="count"/>−1 (a fitted stage, a level), or 0 with a
+    /// log line when it is damaged; absent reads as 0 quietly.
+    /// </summary>
+    public static int ReadIndex(SaveData save, string key, int count, EngineLog log)
+    {
+        if (!save.KeyExists(key))
+        {
+            return 0;
+        }
+
+        var v = save.LoadInt(key, int.MinValue);
+        if (v >= 0 && v < count)
+        {
+            return v;
+        }
+
+        log.Warning($"Save file: \"{key}\" is not a stage of this car; stock is used");
+        return 0;
+    }
+}
