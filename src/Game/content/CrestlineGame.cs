@@ -104,7 +104,7 @@ public sealed class CrestlineGame
     /// <summary>Every driving scene gets the pause menu, the one way out of free roam.</summary>
     private static void AddDrivingMenus(Scene scene)
     {
-        if (EventCatalogue.Tracks.Any(t => SceneNumbers.DrivingSceneOf(t.Code) == scene.Name))
+        if (TrackIdentities.IsDrivingScene(scene.Name))
         {
             Presentation.PauseMenu.Build(scene);
         }
