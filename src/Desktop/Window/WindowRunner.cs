@@ -258,7 +258,6 @@ public static class WindowRunner
                 }
 
                 Raylib.EndDrawing();
-                host.Input.EndFrame();
                 if (last)
                 {
                     break;
