@@ -269,7 +269,6 @@ public static class WindowRunner
                 }
 
                 Raylib.EndDrawing();
-                host.Input.EndFrame();
                 if (last)
                 {
                     break;
