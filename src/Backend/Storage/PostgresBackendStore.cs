@@ -27,7 +27,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override bool SequenceInline => true;
 
     protected override string LockAccountSql(bool exclusive) =>
-        exclusive ? "SELECT id FROM accounts WHERE id = @a FOR UPDATE" : "SELECT id FROM accounts WHERE id = @a FOR SHARE";
+        exclusive ? "SELECT id FROM accounts WHERE id = @a FOR UPDATE" : "SELECT id FROM accounts WHERE id = @a FOR KEY SHARE";
 
     protected override bool IsRetryable(Exception ex) =>
         ex is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };

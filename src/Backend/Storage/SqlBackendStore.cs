@@ -398,10 +398,40 @@ public abstract class SqlBackendStore : IBackendStore
         (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
         "RETURNING value, tiebreak";
 
+    // The insert takes its row from the locked account row: when the account is gone (or going),
+    // nothing is written.
+    private static string GuardedUpsertSql(StatisticAggregation aggregation) =>
+        "WITH acc AS (SELECT id FROM accounts WHERE id = @a FOR KEY SHARE) " +
+        "INSERT INTO stat_values (stat_id, account_id, value, tiebreak, updated_at) SELECT @s, acc.id, @v, -nextval('stat_seq'), @t FROM acc " +
+        "ON CONFLICT (stat_id, account_id) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak, updated_at = excluded.updated_at " +
+        (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
+        "RETURNING value, tiebreak";
+
     public async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
     {
         var changes = new List<StatisticChange>();
         await using var c = await OpenAsync(ct);
+
+        // One update on PostgreSQL stays one statement, its own transaction, with the account's
+        // shared lock taken inside it: the common case of a game posting one result.
+        if (updates.Count == 1 && SequenceInline)
+        {
+            var u = updates[0];
+            var one = (await c.QueryAsync<(long Value, long Tiebreak)>(new CommandDefinition(
+                GuardedUpsertSql(u.Aggregation),
+                new { s = u.StatisticId, a = accountId, v = u.Value, t = now },
+                cancellationToken: ct))).AsList();
+            if (one.Count > 0)
+            {
+                changes.Add(new StatisticChange(u.Name, u.StatisticId, (int)one[0].Value, one[0].Tiebreak));
+            }
+            else if (await c.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT id FROM accounts WHERE id = @a", new { a = accountId }, cancellationToken: ct)) is null)
+            {
+                throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", "The account has been deleted.", 404);
+            }
+
+            return changes;
+        }
 
         DbTransaction tx = await BeginWriteAsync(c, ct);
         try

@@ -27,6 +27,9 @@ public sealed class WindowOptions
     /// <summary>A click injected at a reference point on a frame (press on it, release on the next).</summary>
     public (Vector2 Point, int Frame)? InjectClick { get; init; }
 
+    /// <summary>Every injected click, in order (several are given as "X,Y@F;X,Y@F").</summary>
+    public IReadOnlyList<(Vector2 Point, int Frame)> InjectClicks { get; init; } = Array.Empty<(Vector2, int)>();
+
     /// <summary>A key injected on a frame (down on it, up on the next).</summary>
     public (Key Key, int Frame)? InjectKey { get; init; }
 
@@ -66,9 +69,12 @@ public sealed class WindowOptions
         }
 
         (Vector2, int)? click = null;
+        var clicks = new List<(Vector2, int)>();
         if (e.TryGetValue("--inject-click", out var c))
         {
-            click = ParseClick(c ?? string.Empty);
+            // Several clicks in one option, for a window run that walks through screens.
+            clicks.AddRange((c ?? string.Empty).Split(';').Select(ParseClick));
+            click = clicks[0];
         }
 
         (Key, int)? key = null;
@@ -97,6 +103,7 @@ public sealed class WindowOptions
             Frames = args.Frames ?? (shot is not null ? 2 : null),
             Screenshot = shot,
             InjectClick = click,
+            InjectClicks = clicks,
             TestScene = e.ContainsKey("--test-scene"),
             Mute = e.ContainsKey("--mute"),
             Touch = e.ContainsKey("--touch"),
@@ -254,7 +261,10 @@ public static class WindowRunner
                 // Runs for a set number of frames step a fixed clock, so a picture or a test sees the same game time on any machine.
                 var dt = opts.Frames is null ? Raylib.GetFrameTime() : FixedStep;
                 devices.Poll(host.Input, w, h);
-                Inject(host.Input, opts.InjectClick, frame);
+                foreach (var click in opts.InjectClicks)
+                {
+                    Inject(host.Input, click, frame);
+                }
                 if (opts.InjectKey is { } ik && (frame == ik.Frame || frame == ik.Frame + 1))
                 {
                     host.Input.SetKey(ik.Key, frame == ik.Frame);
@@ -283,7 +293,6 @@ public static class WindowRunner
                 }
 
                 Raylib.EndDrawing();
-                host.Input.EndFrame();
                 if (last)
                 {
                     break;

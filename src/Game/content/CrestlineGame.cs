@@ -24,7 +24,7 @@ public sealed class CrestlineGame
     public GameStores Stores { get; }
 
     /// <summary>Scene builders added by the subsystems; each registers its scenes on the host.</summary>
-    public static readonly List<Action<CrestlineGame>> SceneRegistrations = new() { Online.OnlineScenes.Register, Crestline.Game.Options.OptionsScenes.Register, Cars.CarLineupScene.Register, Presentation.Sound.GameSound.Register, Presentation.PresentationParts.Register };
+    public static readonly List<Action<CrestlineGame>> SceneRegistrations = new() { Online.OnlineScenes.Register, Crestline.Game.Options.OptionsScenes.Register, Cars.CarLineupScene.Register, Presentation.Sound.GameSound.Register, Garage.WorkshopScreens.Register, Presentation.PresentationParts.Register };
 
     public static CrestlineGame Create(GameOptions options, GameHost? host = null)
     {
@@ -104,7 +104,7 @@ public sealed class CrestlineGame
     /// <summary>Every driving scene gets the pause menu, the one way out of free roam.</summary>
     private static void AddDrivingMenus(Scene scene)
     {
-        if (EventCatalogue.Tracks.Any(t => SceneNumbers.DrivingSceneOf(t.Code) == scene.Name))
+        if (TrackIdentities.IsDrivingScene(scene.Name))
         {
             Presentation.PauseMenu.Build(scene);
         }

@@ -67,6 +67,12 @@ public static class GarageScene
         var main = Holder(root.GameObject, GarageHub.MainMenuName);
         selector.MainMenu = main;
         var menu = BuildMainMenu(main, hub, loader);
+        var rewarded = main.AddComponent<RewardedMainMenu>();
+        rewarded.carSelector = selector;
+        var advert = Button(main, "advert", "WATCH AN ADVERT   +100 TOKENS", Anchor.BottomRight, -40, -40, 520, 90, rewarded.WatchAdvert, 26);
+        advert.Color = new Color(120, 92, 20);
+        advert.GameObject.SetActive(false);
+        selector.advert = advert.GameObject;
 
         var cars = Holder(root.GameObject, Cars);
         selector.CarSelectionMenu = cars;
@@ -74,6 +80,9 @@ public static class GarageScene
 
         var perfScreen = Holder(root.GameObject, Performance);
         PerformanceScreen.Build(perfScreen, perf, selector);
+
+        var wheel = Holder(root.GameObject, Wheel);
+        FortuneWheelScreen.Build(wheel, selector);
 
         var race = Holder(root.GameObject, Race);
         var raceUi = BuildRaceSelection(race, perf);
@@ -84,6 +93,7 @@ public static class GarageScene
         hub.AddScreen(Cars, cars, selector.BackFunc);
         hub.AddScreen(Performance, perfScreen);
         hub.AddScreen(Race, race);
+        hub.AddScreen(Wheel, wheel);
 
         foreach (var name in Registered.Select(r => r.Name).Append(GarageScreens.Options).Append(GarageScreens.Rooms))
         {
@@ -107,6 +117,16 @@ public static class GarageScene
         }
 
         menu.Refresh(hub);
+
+        // An advert on screen keeps the back key to itself.
+        hub.BackHolders.Add(() => !SimulatedAdvert.For(scene.Host).IsReady);
+        if (!hub.Has(GarageScreens.Options))
+        {
+            var link = root.GameObject.AddComponent<OptionsLink>();
+            link.hub = hub;
+            link.item = menu.Buttons[GarageScreens.Options];
+        }
+
         Notices(root.GameObject, selector, hub);
         QuitConfirm(root.GameObject, hub, loader);
         LoadingCover(root.GameObject, selector);
@@ -125,7 +145,7 @@ public static class GarageScene
     private static Image TopBar(GameObject parent, CarSelector selector, PerformanceTuning perf, GarageHub hub)
     {
         var bar = Panel(parent, "TopBar", Anchor.Top, 0, 0, 1920, 100, new Color(10, 12, 16, 215));
-        var back = Button(bar.GameObject, "BackButton", "◀  BACK", Anchor.Left, 30, 0, 200, 64, hub.Back, 26);
+        var back = Button(bar.GameObject, "BackButton", "←  BACK", Anchor.Left, 30, 0, 200, 64, hub.Back, 26);
         hub.ScreenChanged += s => back.GameObject.SetActive(s != GarageHub.MainMenuName);
         back.GameObject.SetActive(false);
 
@@ -284,6 +304,41 @@ public static class GarageScene
                     b.Caption.Color = new Color(150, 156, 168);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The options screen is put into the garage as the scene loads, with a button of its own;
+    /// the hub's OPTIONS item opens it instead, and Escape is left to it while it is open.
+    /// </summary>
+    private sealed class OptionsLink : Component
+    {
+        public GarageHub? hub;
+        public Button? item;
+
+        protected override void Start()
+        {
+            var screen = Scenes.FindObjectOfType<Options.OptionsScreen>(includeInactive: true);
+            if (screen is null || item is null || hub is null)
+            {
+                return;
+            }
+
+            GameObject.Scene.AllObjects.FirstOrDefault(o => o.Name == Options.OptionsScenes.ButtonName)?.SetActive(false);
+            item.Interactable = true;
+            item.ClearHandlers();
+            item.OnClick(screen.Open, nameof(Options.OptionsScreen.Open));
+            if (item.GameObject.Transform.Find("Soon") is { } soon)
+            {
+                soon.GameObject.SetActive(false);
+            }
+
+            if (item.Caption is not null)
+            {
+                item.Caption.Color = Color.White;
+            }
+
+            hub.BackHolders.Add(() => screen.HoldsBack);
         }
     }
 

@@ -26,28 +26,8 @@ public static class SceneNumbers
     public const string HTMName = "HorseThiefMile";
 
     /// <summary>The driving scene of each track code.</summary>
-    public static string? DrivingSceneOf(string trackCode) => trackCode switch
-    {
-        "ACH" => ACHName,
-        "SCOTLAND" => ScotlandName,
-        "ECR" => EnglishCountryRoadName,
-        "HTM" => HTMName,
-        "Minami" => MinamiName,
-        "Grange" => GrangeName,
-        "Meihan" => MeihanName,
-        _ => null,
-    };
+    public static string? DrivingSceneOf(string trackCode) => Core.TrackIdentities.ByCode(trackCode)?.SceneName;
 
     /// <summary>The build number of each track code's driving scene; -1 for an unknown code.</summary>
-    public static int DrivingNumberOf(string trackCode) => trackCode switch
-    {
-        "ACH" => ACH,
-        "SCOTLAND" => Scotland,
-        "ECR" => EnglishCountryRoad,
-        "HTM" => HTM,
-        "Minami" => Minami,
-        "Grange" => Grange,
-        "Meihan" => Meihan,
-        _ => -1,
-    };
+    public static int DrivingNumberOf(string trackCode) => Core.TrackIdentities.ByCode(trackCode)?.SceneNumber ?? -1;
 }

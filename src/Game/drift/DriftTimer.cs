@@ -185,8 +185,7 @@ public class DriftTimer : Component
         stores.Selection.SlotOn(track) is { Mode: EventMode.Drift } slot ? slot : null;
 
     /// <summary>Bronze from the bronze threshold, silver from silver, gold from gold (inclusive).</summary>
-    public static int MedalFor(ResultSlot slot, int score) =>
-        score >= slot.Gold ? Medal.Gold : score >= slot.Silver ? Medal.Silver : score >= slot.Bronze ? Medal.Bronze : Medal.None;
+    public static int MedalFor(ResultSlot slot, int score) => Medals.ForScore(slot, score);
 
     // Display operations driven by the drift manager ---------------------------------------
     public void updateScore(float driftscore)

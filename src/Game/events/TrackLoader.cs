@@ -46,7 +46,7 @@ public abstract class TrackLoader : Component
 
     protected override void Awake()
     {
-        var index = Services.Get<GameStores>().Prefs.GetInt(TrackCode, 0);
+        var index = Services.Get<GameStores>().Selection.IndexOn(TrackCode);
         var row = Rows.FirstOrDefault(r => r.Index == index);
         if (row is null)
         {

@@ -32,8 +32,8 @@ public static class CarBrowser
         facts.Text = Facts(s.car[Math.Clamp(s.CarSelected, 0, s.car.Length - 1)]);
         Text(screen, "KeysHint", "← → to browse", Anchor.TopLeft, 40, 460, 400, 30, 22, color: new Color(160, 168, 184));
 
-        Button(screen, "Previous", "◀", Anchor.Left, 660, -60, 90, 140, size: 48).Bind(s, nameof(CarSelector.Previous));
-        Button(screen, "Next", "▶", Anchor.Right, -40, -60, 90, 140, size: 48).Bind(s, nameof(CarSelector.Next));
+        Button(screen, "Previous", "←", Anchor.Left, 660, -60, 90, 140, size: 48).Bind(s, nameof(CarSelector.Previous));
+        Button(screen, "Next", "→", Anchor.Right, -40, -60, 90, 140, size: 48).Bind(s, nameof(CarSelector.Next));
 
         // Purchase controls.
         var prices = Panel(screen, "PricesPanel", Anchor.BottomRight, -40, -200, 620, 300, new Color(10, 12, 16, 225));
@@ -108,9 +108,9 @@ public static class CarBrowser
             var badge = Panel(card.GameObject, "Class", Anchor.Top, 0, 50, 48, 32, PerformanceClass.ColorOf(letter));
             badge.RaycastTarget = false;
             Text(badge.GameObject, "Letter", letter, Anchor.Stretch, 0, 0, 0, 0, 22, TextAlign.Center, new Color(12, 14, 18));
-            var name = Text(card.GameObject, "Name", Short(spec.DisplayName), Anchor.Top, 0, 86, w - 8, 40, 15, TextAlign.Center);
+            var name = Text(card.GameObject, "Name", Short(spec.DisplayName), Anchor.Top, 0, 84, w - 6, 40, 13, TextAlign.Center);
             name.RichText = false;
-            var locked = Panel(card.GameObject, "locked", Anchor.Bottom, 0, -6, w - 16, 20, new Color(150, 40, 40));
+            var locked = Panel(card.GameObject, "locked", Anchor.Bottom, 0, -5, w - 16, 18, new Color(150, 40, 40));
             locked.RaycastTarget = false;
             Text(locked.GameObject, "Text", "LOCKED", Anchor.Stretch, 0, 0, 0, 0, 13, TextAlign.Center);
             s.car[i].locked = locked.GameObject;

@@ -36,6 +36,9 @@ public class DynoGraph : Component
     public const float PowerScale = 0.2f;
     public const float TorqueScale = 0.1f;
 
+    /// <summary>The faint fill under each curve (alpha 0.05).</summary>
+    public const byte FillAlpha = 13;
+
     public static readonly Color PowerLine = FromFloats(0.25f, 0f, 1f);
     public static readonly Color TorqueLine = FromFloats(0.005f, 1f, 0.57f);
 
@@ -51,6 +54,9 @@ public class DynoGraph : Component
 
     /// <summary>The two series last drawn, power first, in chart units (x = rpm / 1000).</summary>
     public IReadOnlyList<Vector2[]> Series { get; private set; } = Array.Empty<Vector2[]>();
+
+    /// <summary>The top of the chart's vertical scale, in chart units.</summary>
+    public float AxisTop { get; private set; } = 20f;
 
     private int carSelected;
     private bool dirty = true;
@@ -135,8 +141,10 @@ public class DynoGraph : Component
         var c = Cars[Math.Clamp(carSelected, 0, Cars.Length - 1)];
         var (power, torque) = Curves(c.target);
         Series = new[] { power, torque };
-        var peakKw = power.Max(p => p.Y) / PowerScale;
-        var peakNm = torque.Max(p => p.Y) / TorqueScale;
+        // Peaks within the rev range: past the limiter the engine never runs.
+        var limit = c.target.maxRpm / 1000f;
+        var peakKw = Enumerable.Range(1000, (int)c.target.maxRpm - 999).Max(r => c.target.PowerKw(r));
+        var peakNm = Enumerable.Range(1000, (int)c.target.maxRpm - 999).Max(r => c.target.FullTorque(r));
         if (PeakPower is not null)
         {
             PeakPower.Text = string.Format(CultureInfo.InvariantCulture, "{0:F0} kW  ({1:F0} hp)", peakKw, peakKw * 1000f / CarList.WattsPerHorsepower);
@@ -149,7 +157,7 @@ public class DynoGraph : Component
 
         if (chart is not null)
         {
-            Draw(chart, Series, c.target.maxRpm, YMax);
+            AxisTop = Draw(chart, new[] { UpTo(power, c.target, limit, PowerScale, true), UpTo(torque, c.target, limit, TorqueScale, false) }, c.target.maxRpm, YMax);
         }
     }
 
@@ -170,6 +178,15 @@ public class DynoGraph : Component
         return (power, torque);
     }
 
+    /// <summary>A series cut at the rev limiter, ending on the limiter's own point.</summary>
+    private static Vector2[] UpTo(Vector2[] series, EngineSettings e, float limitX, float scale, bool power)
+    {
+        var kept = series.Where(p => p.X < limitX).ToList();
+        var rpm = limitX * 1000f;
+        kept.Add(new Vector2(limitX, (power ? e.PowerKw(rpm) : e.FullTorque(rpm)) * scale));
+        return kept.ToArray();
+    }
+
     /// <summary>The chart's vertical range: the next round step above the highest point.</summary>
     public static float AxisMax(IReadOnlyList<Vector2[]> series)
     {
@@ -177,7 +194,7 @@ public class DynoGraph : Component
         return MathF.Max(20f, MathF.Ceiling(top / 20f) * 20f);
     }
 
-    private static void Draw(VectorImage img, IReadOnlyList<Vector2[]> series, float redline, Label? yMax)
+    private static float Draw(VectorImage img, IReadOnlyList<Vector2[]> series, float redline, Label? yMax)
     {
         var w = img.Size.X;
         var h = img.Size.Y;
@@ -215,7 +232,7 @@ public class DynoGraph : Component
 
             // A faint fill of the line's own hue under each curve.
             var colour = colours[s % colours.Length];
-            img.Shapes.Add(new VectorShape(VectorShapeKind.Strip, band.ToArray(), colour.WithAlpha(38)));
+            img.Shapes.Add(new VectorShape(VectorShapeKind.Strip, band.ToArray(), colour.WithAlpha(FillAlpha)));
             img.Shapes.Add(new VectorShape(VectorShapeKind.Line, smooth, colour, 3f));
         }
 
@@ -224,6 +241,8 @@ public class DynoGraph : Component
         {
             yMax.Text = string.Format(CultureInfo.InvariantCulture, "{0:F0} kW / {1:F0} N·m", top / PowerScale, top / TorqueScale);
         }
+
+        return top;
     }
 
     /// <summary>A smooth curve through the points (Catmull–Rom, a cubic Bezier per span).</summary>

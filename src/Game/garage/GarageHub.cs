@@ -17,6 +17,9 @@ public sealed class GarageHub : Component
     private readonly List<GameObject> notices = new();
     private readonly Stack<string> stack = new();
 
+    /// <summary>Screens that take the back key themselves while open (the options screen): the hub leaves it to them.</summary>
+    public readonly List<Func<bool>> BackHolders = new();
+
     /// <summary>The quit confirmation.</summary>
     public GameObject? QuitConfirm;
 
@@ -121,7 +124,7 @@ public sealed class GarageHub : Component
 
     protected override void Update()
     {
-        if (InputActions.Of(Host).Pressed(GameAction.Back))
+        if (InputActions.Of(Host).Pressed(GameAction.Back) && !BackHolders.Any(h => h()))
         {
             Escape();
         }

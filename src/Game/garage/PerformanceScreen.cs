@@ -18,8 +18,8 @@ public static class PerformanceScreen
 
         // Category: the current one large, its neighbours either side.
         Text(panel.GameObject, "CategoryHeader", "CATEGORY", Anchor.TopLeft, 24, 16, 300, 30, 22, color: AccentColor);
-        Button(panel.GameObject, "PreviousCategory", "◀", Anchor.TopLeft, 20, 52, 70, 90, size: 36).Bind(p, nameof(PerformanceTuning.PreviousCategory));
-        Button(panel.GameObject, "NextCategory", "▶", Anchor.TopRight, -20, 52, 70, 90, size: 36).Bind(p, nameof(PerformanceTuning.NextCategory));
+        Button(panel.GameObject, "PreviousCategory", "←", Anchor.TopLeft, 20, 52, 70, 90, size: 36).Bind(p, nameof(PerformanceTuning.PreviousCategory));
+        Button(panel.GameObject, "NextCategory", "→", Anchor.TopRight, -20, 52, 70, 90, size: 36).Bind(p, nameof(PerformanceTuning.NextCategory));
         p.PreviuosCategoryImageUI = Panel(panel.GameObject, "PreviuosCategoryImageUI", Anchor.TopLeft, 100, 62, 130, 70, new Color(30, 34, 44));
         p.PreviousCategoryText = Text(p.PreviuosCategoryImageUI.GameObject, "Text", string.Empty, Anchor.Stretch, 0, 0, 0, 0, 17, TextAlign.Center, Dim);
         p.CategoryImageUI = Panel(panel.GameObject, "CategoryImageUI", Anchor.Top, 0, 52, 220, 90, new Color(44, 52, 68));
@@ -29,8 +29,8 @@ public static class PerformanceScreen
 
         // Stage of the category.
         Text(panel.GameObject, "StageHeader", "STAGE", Anchor.TopLeft, 24, 160, 300, 30, 22, color: AccentColor);
-        Button(panel.GameObject, "PreviousLevel", "◀", Anchor.TopLeft, 20, 196, 70, 80, size: 36).Bind(p, nameof(PerformanceTuning.PreviousLevel));
-        Button(panel.GameObject, "NextLevel", "▶", Anchor.TopRight, -20, 196, 70, 80, size: 36).Bind(p, nameof(PerformanceTuning.NextLevel));
+        Button(panel.GameObject, "PreviousLevel", "←", Anchor.TopLeft, 20, 196, 70, 80, size: 36).Bind(p, nameof(PerformanceTuning.PreviousLevel));
+        Button(panel.GameObject, "NextLevel", "→", Anchor.TopRight, -20, 196, 70, 80, size: 36).Bind(p, nameof(PerformanceTuning.NextLevel));
         p.LevelText = Text(panel.GameObject, "LevelText", "Stage 0", Anchor.Top, 0, 196, 420, 80, 40, TextAlign.Center);
         p.PerformancePrice = Text(panel.GameObject, "PerformancePrice", string.Empty, Anchor.Top, 0, 284, 420, 44, 30, TextAlign.Center, AccentColor);
 
@@ -145,7 +145,7 @@ public static class PerformanceScreen
             }
 
             version = chart.Version;
-            var top = DynoGraph.AxisMax(dyno.Series);
+            var top = dyno.AxisTop;
             for (var k = 0; k < Left.Count; k++)
             {
                 var v = top * k / (Left.Count - 1);

@@ -39,12 +39,17 @@ public class OptionsScreen : Component
     /// <summary>Open, or closed by this frame's back press: the menu under it leaves that press alone.</summary>
     public bool HoldsBack => IsOpen || closedFrame == Time.FrameCount;
 
-    /// <summary>The overlay under <paramref name="parent"/>, closed.</summary>
-    public static OptionsScreen Build(GameObject parent, int order = 6_000)
+    /// <summary>
+    /// The screen under <paramref name="parent"/>: an overlay of its own, closed, with a back button;
+    /// or, <paramref name="embedded"/>, the content of a holder that shows and hides it (the garage
+    /// hub, whose top bar keeps the back button), open whenever the holder is.
+    /// </summary>
+    public static OptionsScreen Build(GameObject parent, bool embedded = false, int order = 6_000)
     {
-        var root = Panel(parent, "OptionsScreen", Anchor.Stretch, 0, 0, 0, 0, Backdrop);
+        var root = Panel(parent, "OptionsScreen", Anchor.Stretch, 0, embedded ? 100 : 0, 0, 0, Backdrop);
         root.Order = order;
         var screen = root.GameObject.AddComponent<OptionsScreen>();
+        screen.Embedded = embedded;
         var go = root.GameObject;
         var o = go.AddComponent<Options>();
         var source = go.AddComponent<AudioSource>();
@@ -54,7 +59,11 @@ public class OptionsScreen : Component
         o.Back = Synth.Click("OptionBack", 700f, 0.07f);
         screen.options = o;
 
-        Text(go, "Header", "OPTIONS", Anchor.TopLeft, 60, 30, 600, 80, 60, color: AccentColor);
+        if (!embedded)
+        {
+            Text(go, "Header", "OPTIONS", Anchor.TopLeft, 60, 30, 600, 80, 60, color: AccentColor);
+        }
+
         var menu = go.AddComponent<OptionsMenu>();
         screen.menu = menu;
         Button(go, "PreviousSection", "<", Anchor.Top, -420, 40, 90, 80, menu.previous, 44);
@@ -127,43 +136,27 @@ public class OptionsScreen : Component
         rows.Cycle(p, 3, "COLOUR ADJUSTMENTS", S.Contrast, nameof(Options.NextContrast), nameof(Options.PreviousContrast));
         rows.Cycle(p, 4, "WHITE BALANCE", S.Tone, nameof(Options.NextTone), nameof(Options.PreviousTone));
 
-        Button(go, "Back", "BACK", Anchor.BottomLeft, 60, -50, 320, 90, screen.Close, 36);
+        if (!embedded)
+        {
+            Button(go, "Back", "BACK", Anchor.BottomLeft, 60, -50, 320, 90, screen.Close, 36);
+        }
+
 
         var editor = LayoutEditorScreen.Build(go);
         Button(editor.GameObject, "Done", "DONE", Anchor.Top, 540, 120, 300, 80, screen.CloseLayoutEditor);
         editor.GameObject.SetActive(false);
         screen.layoutEditor = editor.GameObject;
 
-        go.SetActive(false);
+        go.SetActive(embedded);
         return screen;
     }
 
-    /// <summary>Shows the screen at its first section.</summary>
-    public void Open()
-    {
-        GameObject.SetActive(true);
-        layoutEditor?.SetActive(false);
-        if (keyBindings is not null)
-        {
-            keyBindings.GameObject.SetActive(Services.TryGet<IKeyBindingScreen>() is not null);
-        }
+    /// <summary>Shown inside a holder that opens and closes it; Back is then the holder's.</summary>
+    public bool Embedded { get; private set; }
 
-        options?.OpenOptions();
-    }
+    public void Open() => GameObject.SetActive(true);
 
-    public void Close()
-    {
-        if (!IsOpen)
-        {
-            return;
-        }
-
-        options?.BackVoid();
-        closedFrame = Time.FrameCount;
-        layoutEditor?.SetActive(false);
-        GameObject.SetActive(false);
-        Closed?.Invoke();
-    }
+    public void Close() => GameObject.SetActive(false);
 
     public void OpenLayoutEditor() => layoutEditor?.SetActive(true);
 
@@ -181,8 +174,36 @@ public class OptionsScreen : Component
         }
     }
 
+    protected override void OnEnable()
+    {
+        layoutEditor?.SetActive(false);
+        if (keyBindings is not null)
+        {
+            keyBindings.GameObject.SetActive(Services.TryGet<IKeyBindingScreen>() is not null);
+        }
+
+        options?.OpenOptions();
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameObject.Scene.IsLive && !IsDestroyed)
+        {
+            options?.BackVoid();
+        }
+
+        closedFrame = Time.FrameCount;
+        layoutEditor?.SetActive(false);
+        Closed?.Invoke();
+    }
+
     protected override void Update()
     {
+        if (Embedded)
+        {
+            return;
+        }
+
         // Back leaves the layout editor first, then the screen.
         var actions = InputActions.Of(Host);
         if (!actions.Pressed(GameAction.Back))

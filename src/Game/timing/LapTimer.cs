@@ -269,30 +269,10 @@ public class LapTimer : Component
     // Formats ---------------------------------------------------------------------
 
     /// <summary>"{0,3}:{1,2:00}:{2,3:000}": minutes, seconds, milliseconds (halves to even).</summary>
-    public static string FormatLapTime(float t)
-    {
-        var whole = (int)MathF.Floor(t);
-        var ms = (int)MathF.Round(t * 1000f, MidpointRounding.ToEven) % 1000;
-        return string.Format(CultureInfo.InvariantCulture, "{0,3}:{1,2:00}:{2,3:000}", whole / 60, whole % 60, ms);
-    }
+    public static string FormatLapTime(float t) => TimeFormat.OverlayLap(t);
 
     /// <summary>Sector time: empty when not passed, the lap format past 90 s, else seconds and milliseconds.</summary>
-    public static string FormatSectorTime(float t, bool valid)
-    {
-        if (t <= 0f)
-        {
-            return string.Empty;
-        }
-
-        if (t > 90f)
-        {
-            return FormatLapTime(t);
-        }
-
-        var ms = (int)MathF.Round(t * 1000f, MidpointRounding.ToEven) % 1000;
-        var format = valid ? "    {0,2:00}:{1,3:000}" : "  **{0,2:00}:{1,3:000}";
-        return string.Format(CultureInfo.InvariantCulture, format, (int)MathF.Floor(t), ms);
-    }
+    public static string FormatSectorTime(float t, bool valid) => TimeFormat.OverlaySector(t, valid);
 
     /// <summary>The debug log line of a completed lap.</summary>
     public string LapLogText(float lap)

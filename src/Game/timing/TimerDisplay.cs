@@ -7,14 +7,6 @@ using Crestline.Game.Platform;
 
 namespace Crestline.Game.Timing;
 
-/// <summary>How <see cref="TimerDisplay.FormatTime"/> writes a time.</summary>
-public enum FormatMode
-{
-    Lap = 0,
-    Sector = 1,
-    Delta = 2,
-}
-
 /// <summary>
 /// The display and result screen of a timed event: the stored best before the run, the running
 /// time and sector times during it, the disqualified notice, and at the finish the result panel,
@@ -77,43 +69,13 @@ public class TimerDisplay : Component
     // Formats ---------------------------------------------------------------------
 
     /// <summary>Seconds to whole milliseconds, halves away from zero.</summary>
-    public static int ToMilliseconds(double seconds)
-    {
-        var ms = Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
-        if (double.IsNaN(ms))
-        {
-            return 0;
-        }
-
-        return (int)Math.Clamp(ms, int.MinValue, int.MaxValue);
-    }
+    public static int ToMilliseconds(double seconds) => TimeFormat.ToMilliseconds(seconds);
 
     /// <summary>A time in milliseconds as shown on the display, with the fraction in a smaller size.</summary>
-    public static string FormatTime(int ms, FormatMode mode, int smallSize)
-    {
-        var sign = ms < 0 ? "-" : mode == FormatMode.Delta ? "+" : string.Empty;
-
-        // Widened so that the most negative value has a magnitude too.
-        var a = Math.Abs((long)ms);
-        var inv = CultureInfo.InvariantCulture;
-        if (a >= 6_000_000)
-        {
-            var hours = a / 3_600_000;
-            return string.Format(inv, "{0}{1}:{2,2:00}:{3,2:00}<size={4}>.{5}</size>", sign, hours, (a / 60_000) - (hours * 60), (a / 1000) - ((a / 60_000) * 60), smallSize, (a % 1000) / 100);
-        }
-
-        if (mode != FormatMode.Lap && a <= 99_999)
-        {
-            return string.Format(inv, "{0}{1}<size={2}>.{3,3:000}</size>", sign, a / 1000, smallSize, a % 1000);
-        }
-
-        var minutes = a / 60_000;
-        return string.Format(inv, "{0}{1}:{2,2:00}<size={3}>.{4,3:000}</size>", sign, minutes, (a / 1000) - (minutes * 60), smallSize, a % 1000);
-    }
+    public static string FormatTime(int ms, FormatMode mode, int smallSize) => TimeFormat.FormatTime(ms, mode, smallSize);
 
     /// <summary>Wraps <paramref name="text"/> in a colour tag of six upper-case hexadecimal digits.</summary>
-    public static string FormatTextColor(string text, Color c) =>
-        string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", $"{c.R:X2}{c.G:X2}{c.B:X2}", text);
+    public static string FormatTextColor(string text, Color c) => TimeFormat.FormatTextColor(text, c);
 
     // Life ------------------------------------------------------------------------
     protected override void OnEnable()
@@ -369,8 +331,7 @@ public class TimerDisplay : Component
     }
 
     /// <summary>1 up to the gold target, 2 up to silver, 3 up to bronze (each inclusive), else none.</summary>
-    public static int MedalFor(ResultSlot slot, float lap) =>
-        lap <= slot.Gold ? Medal.Gold : lap <= slot.Silver ? Medal.Silver : lap <= slot.Bronze ? Medal.Bronze : Medal.None;
+    public static int MedalFor(ResultSlot slot, float lap) => Medals.ForTime(slot, lap);
 
     // Prize credit --------------------------------------------------------------------
     public void MoneyUpdate() => PrizeCredit.ReadBalance(this, onsuckass, onfaliur);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Crestline.Game.Content;
 using Crestline.Game.Content.Tracks;
+using Crestline.Game.Core;
 using Crestline.Game.Events;
 using Crestline.Game.Multiplayer;
 using Crestline.Game.Timing;

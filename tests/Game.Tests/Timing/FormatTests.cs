@@ -1,4 +1,5 @@
 using Crestline.Engine.UI;
+using Crestline.Game.Core;
 using Crestline.Game.Timing;
 
 namespace Crestline.Game.Tests.Timing;
@@ -46,7 +47,8 @@ public sealed class FormatTests
     [InlineData(0f, "  0:00:000")]
     [InlineData(3725.5f, " 62:05:500")]
     [InlineData(0.0625f, "  0:00:062")] // halves to the even neighbour
-    [InlineData(89.9999f, "  1:29:000")]
+    [InlineData(89.9999f, "  1:30:000")] // what a 90 s lap records: milliseconds carry into the seconds
+    [InlineData(59.9996f, "  1:00:000")]
     public void Overlay_lap_format(float t, string expected) => Assert.Equal(expected, LapTimer.FormatLapTime(t));
 
     [Theory]
@@ -57,5 +59,6 @@ public sealed class FormatTests
     [InlineData(5.5f, true, "    05:500")]
     [InlineData(90f, true, "    90:000")]
     [InlineData(95.5f, false, "  1:35:500")]
+    [InlineData(29.9996f, true, "    30:000")]
     public void Overlay_sector_format(float t, bool valid, string expected) => Assert.Equal(expected, LapTimer.FormatSectorTime(t, valid));
 }

@@ -1,3 +1,4 @@
+using Crestline.Game.Core;
 using Crestline.Game.Events;
 using Crestline.Game.Platform;
 using Crestline.Game.Timing;

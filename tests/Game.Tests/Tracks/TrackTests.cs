@@ -332,6 +332,31 @@ public sealed class TrackTests : IClassFixture<BuiltTracks>
     }
 
     [Theory]
+    [InlineData("ACH", true)]
+    [InlineData("SCOTLAND", false)]
+    [InlineData("ECR", false)]
+    public void A_paved_shoulder_is_part_of_the_track_and_a_gravel_or_grass_one_is_not(string code, bool paved)
+    {
+        // A car with all four wheels on a highway's paved shoulder is on the road, not disqualified.
+        var (f, root) = tracks[code];
+        var path = root.Path!;
+        var style = Def(code).Style;
+        for (var s = 5f; s < path.Length - 5f; s += 97f)
+        {
+            var road = path.At(s);
+            var shoulder = road.Position + (road.Right * ((road.Width / 2) + (style.ShoulderWidth / 2)));
+            var below = SurfaceBelow(f, shoulder);
+            Assert.NotNull(below);
+            if (below!.Value.Material is Surfaces.Barrier or Surfaces.Curb)
+            {
+                continue;
+            }
+
+            Assert.Equal(paved, Surfaces.Track.Contains(below.Value.Material));
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Codes))]
     public void The_centre_line_never_crosses_itself_and_bends_no_tighter_than_a_hairpin(string code)
     {

@@ -129,6 +129,38 @@ public sealed class CarModel : Component
         }
     }
 
+    /// <summary>Suspension travel and anchor the model was built for.</summary>
+    public float stockTravel = 0.2f;
+    public float stockAnchor = 0.5f;
+
+    /// <summary>
+    /// On a model without physics (the showroom), shows the ride height of a suspension set-up: the
+    /// body drops by how much less the wheels hang below it, the wheels stay on the floor.
+    /// </summary>
+    public void ShowRideHeight(float frontTravel, float frontAnchor, float rearTravel, float rearAnchor)
+    {
+        if (Colliders.Any(c => c is not null) || !float.IsFinite(frontTravel + frontAnchor + rearTravel + rearAnchor))
+        {
+            return;
+        }
+
+        var stock = stockTravel * (1f - stockAnchor);
+        var front = stock - (frontTravel * (1f - Math.Clamp(frontAnchor, 0f, 1f)));
+        var rear = stock - (rearTravel * (1f - Math.Clamp(rearAnchor, 0f, 1f)));
+        var drop = (front + rear) / 2;
+        Transform.LocalPosition = Transform.LocalPosition with { Y = -drop };
+        for (var c = 0; c < 4; c++)
+        {
+            if (OffsetPivots[c]?.Parent is { } steer)
+            {
+                steerHeights[c] ??= steer.LocalPosition.Y;
+                steer.LocalPosition = steer.LocalPosition with { Y = steerHeights[c]!.Value + drop };
+            }
+        }
+    }
+
+    private readonly float?[] steerHeights = new float?[4];
+
     protected override void Start() => vehicle = GetComponentInParent<VehicleController>();
 
     protected override void LateUpdate()
@@ -185,6 +217,8 @@ public static class CarModels
         var model = root.AddComponent<CarModel>();
         model.carIndex = spec.Index;
         model.Look = CarShapes.LookOf(spec.Index);
+        model.stockTravel = def.suspensionDistance;
+        model.stockAnchor = def.suspensionAnchor;
         model.PaintBody(spec.Paint.X, spec.Paint.Y, spec.Paint.Z, 0.95f, 0.2f);
         model.PaintRims(0.1f, 0.1f, 0.1f, 0.7f, 0.7f);
         model.PaintCalipers(0.1f, 0.1f, 0.1f);

@@ -8,6 +8,9 @@ public static class Surfaces
 {
     public const string Asphalt = "asphalt";
     public const string Curb = "curb";
+
+    /// <summary>A paved shoulder: tarmac beside the edge line, part of the road.</summary>
+    public const string PavedShoulder = "shoulder";
     public const string Gravel = "gravel";
     public const string Grass = "grass";
     public const string Dirt = "dirt";
@@ -15,8 +18,8 @@ public static class Surfaces
     public const string Rock = "rock";
     public const string Barrier = "barrier";
 
-    /// <summary>What counts as the track for the off-track check: the road and its kerbs.</summary>
-    public static readonly IReadOnlyList<string> Track = new[] { Asphalt, Curb };
+    /// <summary>What counts as the track for the off-track check: the road, its kerbs and its paved shoulders.</summary>
+    public static readonly IReadOnlyList<string> Track = new[] { Asphalt, Curb, PavedShoulder };
 }
 
 /// <summary>How an event uses the road: a point-to-point run, one lap, or a free drive from a start point.</summary>
@@ -206,9 +209,12 @@ public sealed record TrackDefinition
 {
     public required string Code { get; init; }
 
-    public required string SceneName { get; init; }
+    public string SceneName => Identity.SceneName;
 
-    public required int SceneNumber { get; init; }
+    public int SceneNumber => Identity.SceneNumber;
+
+    /// <summary>The track's entry in the identity table.</summary>
+    public Core.TrackIdentity Identity => Core.TrackIdentities.ByCode(Code) ?? throw new InvalidOperationException($"track {Code} has no identity");
 
     /// <summary>Centre-line sketch, (x, z) pairs; a closed track does not repeat its first point.</summary>
     public required Vector2[] Sketch { get; init; }

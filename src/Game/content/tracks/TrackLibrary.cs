@@ -21,8 +21,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition AngelesCrest = new()
     {
         Code = "ACH",
-        SceneName = SceneNumbers.ACHName,
-        SceneNumber = SceneNumbers.ACH,
         Closed = false,
         Length = 6300f,
         Sketch = Sketch.RoadBook(
@@ -35,7 +33,9 @@ public static class TrackLibrary
         {
             Width = 8f,
             ShoulderWidth = 1.4f,
-            ShoulderSurface = Surfaces.Gravel,
+
+            // A mountain highway: paved shoulders outside the edge lines, part of the road.
+            ShoulderSurface = Surfaces.PavedShoulder,
             VergeWidth = 2.5f,
             VergeSurface = Surfaces.Dirt,
             TerrainSurface = Surfaces.Dirt,
@@ -55,7 +55,7 @@ public static class TrackLibrary
             TreeDensity = 2.5f,
             RockDensity = 2f,
             RoadColor = new Color(84, 84, 86),
-            ShoulderColor = new Color(150, 136, 110),
+            ShoulderColor = new Color(96, 95, 94),
             VergeColor = new Color(140, 126, 94),
             TerrainColor = new Color(124, 122, 82),
             HillColor = new Color(150, 136, 116),
@@ -98,8 +98,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition ScotlandRoad = new()
     {
         Code = "SCOTLAND",
-        SceneName = SceneNumbers.ScotlandName,
-        SceneNumber = SceneNumbers.Scotland,
         Closed = true,
         Length = 8280f,
         Sketch = Sketch.Points(
@@ -180,8 +178,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition EnglishCountryRoad = new()
     {
         Code = "ECR",
-        SceneName = SceneNumbers.EnglishCountryRoadName,
-        SceneNumber = SceneNumbers.EnglishCountryRoad,
         Closed = true,
         Length = 4150f,
         Sketch = Sketch.Points(
@@ -248,8 +244,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition HorseThiefMile = new()
     {
         Code = "HTM",
-        SceneName = SceneNumbers.HTMName,
-        SceneNumber = SceneNumbers.HTM,
         Closed = true,
         Length = 1609f,
         Sketch = Sketch.Points(
@@ -305,8 +299,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition EbisuMinami = new()
     {
         Code = "Minami",
-        SceneName = SceneNumbers.MinamiName,
-        SceneNumber = SceneNumbers.Minami,
         Closed = true,
         Length = 1800f,
         Sketch = Sketch.Points(
@@ -336,8 +328,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition Grange = new()
     {
         Code = "Grange",
-        SceneName = SceneNumbers.GrangeName,
-        SceneNumber = SceneNumbers.Grange,
         Closed = true,
         Length = 2200f,
         Sketch = Sketch.Points(
@@ -377,8 +367,6 @@ public static class TrackLibrary
     public static readonly TrackDefinition Meihan = new()
     {
         Code = "Meihan",
-        SceneName = SceneNumbers.MeihanName,
-        SceneNumber = SceneNumbers.Meihan,
         Closed = true,
         Length = 1100f,
         Sketch = Sketch.Points(

@@ -95,17 +95,8 @@ public static class TrackScene
     }
 
     /// <summary>The loader component of a track code.</summary>
-    public static TrackLoader AddLoader(GameObject go, string code) => code switch
-    {
-        "ACH" => go.AddComponent<RaceLoaderACH>(),
-        "SCOTLAND" => go.AddComponent<RaceLoaderScotRoad>(),
-        "ECR" => go.AddComponent<RaceLoaderECountry>(),
-        "HTM" => go.AddComponent<RaceLoaderHTM>(),
-        "Minami" => go.AddComponent<RaceLoaderEMinami>(),
-        "Grange" => go.AddComponent<RaceLoaderGrange>(),
-        "Meihan" => go.AddComponent<RaceLoaderMeihan>(),
-        _ => throw new ArgumentException($"no loader for track {code}"),
-    };
+    public static TrackLoader AddLoader(GameObject go, string code) =>
+        (Core.TrackIdentities.ByCode(code) ?? throw new ArgumentException($"no loader for track {code}")).AddLoader(go);
 
     private static Dictionary<Look, Material> Materials(TrackDefinition def)
     {
