@@ -18,6 +18,9 @@ public sealed class WindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>True when --width or --height was given: the size remembered from the last run is not used then.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
@@ -100,6 +103,7 @@ public sealed class WindowOptions
             InjectKey = key,
             Width = Int("--width", 1280, 64),
             Height = Int("--height", 720, 64),
+            SizeGiven = e.ContainsKey("--width") || e.ContainsKey("--height"),
             Frames = args.Frames ?? (shot is not null ? 2 : null),
             Screenshot = shot,
             InjectClick = click,
@@ -227,6 +231,11 @@ public static class WindowRunner
                 }
             }
 
+            if (args.Extra.ContainsKey("--bot"))
+            {
+                DemoBot.Install(host);
+            }
+
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
             host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));
@@ -236,6 +245,12 @@ public static class WindowRunner
             var tilt = new TiltEmulator();
             var settings = RenderSettings.Of(host);
             var appliedFps = -1;
+            var window = new WindowSettings(fixedRun: opts.Frames is not null);
+            var (startW, startH) = WindowSettings.StartSize(game.Stores.Prefs, opts, host.Log);
+            if ((startW, startH) != (opts.Width, opts.Height))
+            {
+                Raylib.SetWindowSize(startW, startH);
+            }
 
             game.Boot();
             var frame = 0;
@@ -275,6 +290,7 @@ public static class WindowRunner
                     host.Input.SetKey(held, true);
                 }
 
+                window.Update(game.Stores.Prefs, host.Log, host.Input);
                 tilt.Update(actions, host.Input, dt);
                 uiInput.Process(host);
                 host.Frame(dt);
