@@ -47,6 +47,9 @@ public class OptionsScreen : Component
     public static OptionsScreen Build(GameObject parent, bool embedded = false, int order = 6_000)
     {
         var root = Panel(parent, "OptionsScreen", Anchor.Stretch, 0, embedded ? 100 : 0, 0, 0, Backdrop);
+
+        // Built switched off: nothing of it runs (no refresh, no click) until it is shown.
+        root.GameObject.SetActive(false);
         root.Order = order;
         var screen = root.GameObject.AddComponent<OptionsScreen>();
         screen.Embedded = embedded;
@@ -71,7 +74,7 @@ public class OptionsScreen : Component
         Button(go, "NextSection", ">", Anchor.Top, 420, 40, 90, 80, menu.next, 44);
         for (var i = 0; i < OptionsMenu.Titles.Length; i++)
         {
-            var section = Panel(go, "Section" + i, Anchor.Top, 0, 170, 1500, 760, Color.Clear).GameObject;
+            var section = Panel(go, "Section" + i, Anchor.Top, 0, 160, 1500, 780, Color.Clear).GameObject;
             menu.Sections[i] = section;
             section.SetActive(i == 0);
         }
@@ -85,7 +88,9 @@ public class OptionsScreen : Component
         rows.Cycle(g, 2, "SHADOWS", S.Shadow, nameof(Options.NextShadow), nameof(Options.PreviousShadow));
         rows.Cycle(g, 3, "FRAME RATE", S.Fps, nameof(Options.NextFps), nameof(Options.PreviousFps));
         rows.Slider(g, 4, S.RenderScale, o.SetRenderScale, "RENDER SCALE");
-        Text(g, "FpsHint", "The frame rate changes when the next scene loads.", Anchor.TopLeft, 60, 5 * 110, 1380, 60, 28, color: new Color(170, 176, 190));
+        rows.Cycle(g, 5, "DISPLAY", S.Fullscreen, nameof(Options.NextFullscreen), nameof(Options.PreviousFullscreen));
+        rows.Cycle(g, 6, "VERTICAL SYNC", S.VSync, nameof(Options.NextVSync), nameof(Options.PreviousVSync));
+        Text(g, "FpsHint", "The frame rate changes when the next scene loads. F11 switches full screen.", Anchor.TopLeft, 60, 7 * 98, 1380, 50, 26, color: new Color(170, 176, 190));
 
         // CONTROLS
         var c = menu.Sections[1]!;
@@ -93,8 +98,8 @@ public class OptionsScreen : Component
         rows.Cycle(c, 1, "GRADUAL THROTTLE", S.Gas, nameof(Options.NextGas), nameof(Options.PreviousGas));
         rows.Slider(c, 2, S.GasSensitivity, o.SetGS, "GAS SENSITIVITY");
         rows.Slider(c, 3, S.BrakeSensitivity, o.SetBS, "BRAKE SENSITIVITY");
-        Button(c, "EditLayout", "EDIT BUTTON LAYOUT", Anchor.TopLeft, 60, 4 * 110, 660, 90, screen.OpenLayoutEditor, 32);
-        screen.keyBindings = Button(c, "KeyBindings", "KEYS AND PAD", Anchor.TopLeft, 780, 4 * 110, 660, 90, screen.OpenKeyBindings, 32);
+        Button(c, "EditLayout", "EDIT BUTTON LAYOUT", Anchor.TopLeft, 40, 4 * 98, 690, 88, screen.OpenLayoutEditor, 32);
+        screen.keyBindings = Button(c, "KeyBindings", "KEYS AND PAD", Anchor.TopLeft, 770, 4 * 98, 690, 88, screen.OpenKeyBindings, 32);
 
         // DRIVING ASSISTS
         var a = menu.Sections[2]!;
@@ -235,7 +240,7 @@ public class OptionsScreen : Component
     /// <summary>Lays out the rows of a section: caption, Previous, value, Next; or caption and slider.</summary>
     private sealed class Rows
     {
-        private const float RowHeight = 110f;
+        private const float RowHeight = 98f;
         private readonly Options o;
 
         public Rows(Options o) => this.o = o;
@@ -243,7 +248,7 @@ public class OptionsScreen : Component
         public void Cycle(GameObject section, int row, string caption, CycleSetting s, string next, string previous)
         {
             var y = row * RowHeight;
-            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 96, RowColor).GameObject;
+            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 88, RowColor).GameObject;
             Text(bg, "Caption", caption, Anchor.Left, 30, 0, 640, 70, 34);
             Button(bg, "Previous", "<", Anchor.Left, 720, 0, 90, 76, size: 40).Bind(o, previous);
             o.Labels[s.Key] = Text(bg, "Value", s.Labels[s.Default], Anchor.Left, 830, 0, 420, 70, 36, TextAlign.Center, AccentColor);
@@ -253,7 +258,7 @@ public class OptionsScreen : Component
         public Slider Slider(GameObject section, int row, SliderSetting s, Action<float> handler, string caption, bool valueLabel = true, bool bind = true)
         {
             var y = row * RowHeight;
-            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 96, RowColor).GameObject;
+            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 88, RowColor).GameObject;
             var label = Text(bg, "Caption", caption, Anchor.Left, 30, 0, 660, 70, 34);
             if (valueLabel)
             {
