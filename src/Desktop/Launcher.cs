@@ -17,10 +17,13 @@ public static class Launcher
           --width W --height H   window size in pixels (default 1280x720)
           --reset-controls       put the key and gamepad bindings back to the defaults
           --mute                 run without sound
+          --screenshot-format F  format of the "k" / "v" screenshots: raw, jpg, png or ppm (kept in the settings)
+          --hold-key KEY         hold KEY down for the whole run (W: full throttle)
           --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
           --stages S             with --cartest: fitted stages, "max" or six numbers (engine,exhaust,brakes,weight,tyres,transmission)
+          --chassistest [CAR]    drive CAR with its softest and stiffest chassis and each assist off, and print the figures
           --help                 show this text
         """;
 
@@ -48,6 +51,11 @@ public static class Launcher
         {
             parsed.Extra.TryGetValue("--stages", out var stages);
             return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out, stages);
+        }
+
+        if (parsed.Extra.TryGetValue("--chassistest", out var chassisCar))
+        {
+            return Crestline.Game.Vehicle.ChassisReport.Run(chassisCar, Console.Out);
         }
 
         try
