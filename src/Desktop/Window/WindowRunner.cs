@@ -201,9 +201,9 @@ public static class WindowRunner
                 host.Log.Info("Control bindings reset to the defaults");
             }
             ControlsOverlay.Install(host, game.Stores.Prefs);
-            if (args.Extra.ContainsKey("--bot"))
+            if (args.Extra.TryGetValue("--bot", out var botMode))
             {
-                DemoBot.Install(host);
+                DemoBot.Install(host, botMode == "drift");
             }
 
             using var audio = AudioOutput.Start(host, !opts.Mute);
