@@ -37,7 +37,10 @@ public static class GameBackendFactory
 
         if (host.Services.TryGet<IConnectivityProbe>() is null)
         {
-            host.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(host.MainThread));
+            // The notice is about reaching the backend: always there when it is built in.
+            host.Services.Set<IConnectivityProbe>(string.IsNullOrWhiteSpace(options.ServerUrl)
+                ? new Crestline.Game.Online.BuiltInBackendProbe(host.MainThread)
+                : new Crestline.Game.Online.ServerProbe(new HttpConnectivityProbe(host.MainThread), options.ServerUrl));
         }
 
         return client;

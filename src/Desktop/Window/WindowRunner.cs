@@ -38,6 +38,9 @@ public sealed class WindowOptions
 
     public bool TestScene { get; init; }
 
+    /// <summary>A key held down for the whole run (a throttle for pictures of a car at speed).</summary>
+    public Key? HoldKey { get; init; }
+
     public bool Mute { get; init; }
 
     /// <summary>Treat the screen as a touch screen: the on-screen driving controls show from the start.</summary>
@@ -83,8 +86,20 @@ public sealed class WindowOptions
             key = ParseKey(k ?? string.Empty);
         }
 
+        Key? hold = null;
+        if (e.TryGetValue("--hold-key", out var hk))
+        {
+            if (!Enum.TryParse<Key>(hk, false, out var held) || !Enum.IsDefined(held) || held == Key.None || string.IsNullOrEmpty(hk) || char.IsDigit(hk[0]))
+            {
+                throw new ArgumentException("--hold-key needs a key name such as W or Up");
+            }
+
+            hold = held;
+        }
+
         return new WindowOptions
         {
+            HoldKey = hold,
             InjectKey = key,
             Width = Int("--width", 1280, 64),
             Height = Int("--height", 720, 64),
@@ -201,6 +216,21 @@ public static class WindowRunner
                 host.Log.Info("Control bindings reset to the defaults");
             }
             ControlsOverlay.Install(host, game.Stores.Prefs);
+            if (args.Extra.TryGetValue("--screenshot-format", out var shotFormat))
+            {
+                if (!Enum.TryParse<Crestline.Game.Presentation.Format>(shotFormat, true, out var f) || !Enum.IsDefined(f))
+                {
+                    Console.Error.WriteLine("--screenshot-format needs raw, jpg, png or ppm");
+                    return 2;
+                }
+
+                game.Stores.Prefs.SetInt(Crestline.Game.Presentation.screenshooter.FormatKey, (int)f);
+                if (host.Services.TryGet<Crestline.Game.Presentation.screenshooter>() is { } shooter)
+                {
+                    shooter.format = f;
+                }
+            }
+
             if (args.Extra.TryGetValue("--bot", out var botMode))
             {
                 DemoBot.Install(host, botMode == "drift");
@@ -253,6 +283,11 @@ public static class WindowRunner
                 if (opts.InjectKey is { } ik && (frame == ik.Frame || frame == ik.Frame + 1))
                 {
                     host.Input.SetKey(ik.Key, frame == ik.Frame);
+                }
+
+                if (opts.HoldKey is { } held)
+                {
+                    host.Input.SetKey(held, true);
                 }
 
                 window.Update(game.Stores.Prefs, host.Log, host.Input);
