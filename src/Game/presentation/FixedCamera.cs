@@ -109,5 +109,15 @@ public sealed class FixedCamera : Component
         return false;
     }
 
-    internal static float SpeedOf(GameObject car) => car.GetComponentInParent<Rigidbody>()?.Velocity.Length() ?? 0f;
+    /// <summary>The car's speed along its heading, m/s: negative in reverse, so the view leads the way the car goes.</summary>
+    internal static float SpeedOf(GameObject car)
+    {
+        if (car.GetComponentInParent<Crestline.Vehicle.VehicleController>() is { } vehicle)
+        {
+            return vehicle.speed;
+        }
+
+        var body = car.GetComponentInParent<Rigidbody>();
+        return body is null ? 0f : Vector3.Dot(body.Velocity, car.Transform.Forward);
+    }
 }
