@@ -74,6 +74,14 @@ public sealed class TyreMarksTests
     public void A_new_scene_starts_without_the_last_ones_marks()
     {
         using var d = Car();
+
+        // A car made with the shared car parts (another test of the process installed them) keeps a
+        // layer for this scene already: take it away, as if the scene were new.
+        foreach (var layer in d.F.Host.Scenes.Active.AllObjects.Where(o => o.Name == "TyreMarks").ToList())
+        {
+            d.F.Host.Destroy(layer);
+        }
+
         var marks = Marks(d);
         marks.Add(new GroundMark { Born = 0 });
         Attach(d);
