@@ -71,20 +71,17 @@ public sealed class TyreMarksTests
     }
 
     [Fact]
-    public void A_new_scene_starts_without_the_last_ones_marks()
+    public void The_marks_go_with_their_scene()
     {
         using var d = Car();
-
-        // A car made with the shared car parts (another test of the process installed them) keeps a
-        // layer for this scene already: take it away, as if the scene were new.
-        foreach (var layer in d.F.Host.Scenes.Active.AllObjects.Where(o => o.Name == "TyreMarks").ToList())
-        {
-            d.F.Host.Destroy(layer);
-        }
-
-        var marks = Marks(d);
-        marks.Add(new GroundMark { Born = 0 });
         Attach(d);
+        d.Steps(1);
+        var marks = Marks(d);
+        marks.Add(new GroundMark { Born = marks.Now });
+        d.Steps(1);
+        Assert.Equal(1, marks.Count);
+
+        d.F.Test.Load(_ => { });
         d.Steps(1);
         Assert.Equal(0, marks.Count);
     }
