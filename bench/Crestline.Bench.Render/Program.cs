@@ -13,7 +13,8 @@ using Raylib_cs;
 // --project bench/Crestline.Bench.Render`; `--frames N` sets the measured frames (default 300), `--scene NAME`
 // another scene, `--quality N`, `--render-scale S` and `--no-shadows` other settings than a fresh install's,
 // `--screenshot FILE` saves the picture measured, `--profile` / `--profile-cpu` add a split by drawing phase,
-// `--floor` what flat full-screen quads cost, `--no-ui` / `--freeze-game` the picture without them.
+// `--floor` what flat full-screen quads cost, `--no-ui` / `--freeze-game` the picture without them,
+// `--options` the cost of each post effect, of anti-aliasing and of render scale.
 var inv = CultureInfo.InvariantCulture;
 var frames = 300;
 for (var i = 0; i < args.Length - 1; i++)
@@ -67,25 +68,29 @@ try
         sceneName = StandInScene.Name;
     }
 
-    var settings = Crestline.Engine.Rendering.RenderSettings.Of(host);
+    // The scene's keepers apply the stored settings as it loads, so the bench's choices go into the store:
+    // full render scale unless asked otherwise (a fresh install's store would give 0.6).
+    var prefs = game.Stores.Prefs;
+    prefs.SetFloat("renderscale", 1f);
     if (args.Contains("--no-shadows"))
     {
-        settings.ShadowDistance = 0;
+        prefs.SetInt("Shadow", 0);
     }
 
     var scaleAt = Array.IndexOf(args, "--render-scale");
     if (scaleAt >= 0 && scaleAt + 1 < args.Length && float.TryParse(args[scaleAt + 1], NumberStyles.Float, inv, out var rs))
     {
-        settings.RenderScale = rs;
+        prefs.SetFloat("renderscale", rs);
     }
 
     var qualityAt = Array.IndexOf(args, "--quality");
     if (qualityAt >= 0 && qualityAt + 1 < args.Length && int.TryParse(args[qualityAt + 1], NumberStyles.Integer, inv, out var q))
     {
-        settings.QualityLevel = q;
+        prefs.SetInt("Quality", q);
     }
 
     host.Scenes.LoadScene(sceneName);
+    var settings = Crestline.Engine.Rendering.RenderSettings.Of(host);
     using var scene = new SceneRenderer();
     using var ui = new UiRenderer(WindowRunner.AssetsDir(), host.Log);
     // --no-ui and --freeze-game leave the interface out or stop the game after the warm-up, to see what the 3D picture alone costs.
@@ -230,6 +235,13 @@ try
                 Console.WriteLine(string.Create(inv, $"floor: clear + {quads} {(blended ? "blended" : "opaque")} full-screen quad(s): {fps:F1} fps, ratio {fps / empty:F2} against {empty:F1} fps empty"));
             }
         }
+    }
+
+    // --options: what each post effect, 2x and 4x anti-aliasing and half render scale cost, each against
+    // the plain picture measured in the same rounds, and all five effects against the floor.
+    if (args.Contains("--options"))
+    {
+        OptionsCost.Run(settings, frames / rounds, GameFrame, inv);
     }
 
     game.Shutdown();

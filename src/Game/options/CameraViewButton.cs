@@ -1,0 +1,30 @@
+using Crestline.Engine;
+using Crestline.Engine.UI;
+using Crestline.Game.Events;
+using Crestline.Game.Presentation;
+using static Crestline.Engine.UI.UiBuilder;
+
+namespace Crestline.Game.Options;
+
+/// <summary>The on-screen view button of a driving scene: the player's camera goes to its next view, for mouse and touch players.</summary>
+public class CameraViewButton : Component
+{
+    public const string ButtonName = "CameraViewButton";
+
+    public static CameraViewButton Build(Scene scene)
+    {
+        var root = Screen(scene, "CameraViewCanvas");
+        root.RaycastTarget = false;
+        root.Order = 100;
+        var b = Button(root.GameObject, ButtonName, "VIEW", Anchor.TopRight, -40, 24, 150, 70, size: 28);
+        b.Color = ButtonColor.WithAlpha(200);
+        var view = b.GameObject.AddComponent<CameraViewButton>();
+        b.OnClick(view.NextView, nameof(NextView));
+        return view;
+    }
+
+    /// <summary>The player's camera, through the scene's context (none before the car is there).</summary>
+    public VehicleCamera? Camera => DrivingContext.Of(this)?.PlayerCar?.GetComponentInChildren<VehicleCamera>(true);
+
+    public void NextView() => Camera?.ChangeCamera();
+}
