@@ -23,8 +23,16 @@ public class CameraViewButton : Component
         return view;
     }
 
-    /// <summary>The player's camera, through the scene's context (none before the car is there).</summary>
-    public VehicleCamera? Camera => DrivingContext.Of(this)?.PlayerCar?.GetComponentInChildren<VehicleCamera>(true);
+    /// <summary>The player's driving camera: the rig of the picture shown, once it follows the player's car.</summary>
+    public VehicleCamera? Camera => PlayerCamera(GameObject.Scene);
+
+    /// <summary>The rig whose picture the player sees, when it follows the scene's player car (the rig leaves the car once it runs).</summary>
+    public static VehicleCamera? PlayerCamera(Scene scene)
+    {
+        var car = DrivingContext.Of(scene)?.PlayerCar;
+        var rig = Crestline.Engine.Rendering.Camera.Shown(scene.Host)?.GetComponentInParent<VehicleCamera>();
+        return car is not null && rig is not null && rig.playerCar == car ? rig : null;
+    }
 
     public void NextView() => Camera?.ChangeCamera();
 }

@@ -52,10 +52,7 @@ public static class OptionsScenes
             m.loadOptions();
         }
 
-        foreach (var c in car.GetComponentsInChildren<VehicleCamera>(true))
-        {
-            c.set();
-        }
+        CameraViewButton.PlayerCamera(scene)?.set();
     }
 
     private static void OnLoaded(Scene scene)

@@ -344,6 +344,7 @@ public static class TrackScene
 
         // Roadside camera of the fixed view, and a camera that shows the start until a car brings its own.
         var fixedCam = scene.Create<FixedCamera>("FixedCamera");
+        fixedCam.road = geo;
         context.FixedCamera = fixedCam;
         fixedCam.Transform.LocalPosition = free.MarkerPosition + new Vector3(0, 3, 0);
         var standIn = scene.Create<Camera>("StandInCamera");
