@@ -47,6 +47,9 @@ public static class BackendServer
           --TitleId ID              the game's title identifier (default CR35T)
           --RateLimit:AuthPerMinute N   logins/registrations/recoveries per client per minute (default 10)
           --MaxBodyBytes N          largest request body (default 65536)
+          --redis HOST:PORT         share ranks, session ends, rate limits and lockouts with other server
+                                    processes on the same database through this Redis
+          --rebuild-ranks           with --redis: refill every leaderboard set from the database at start
         """;
 
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -85,12 +88,18 @@ public static class BackendServer
         });
 
         var authPerMinute = (int)ParseLong(config["RateLimit:AuthPerMinute"], 10, "RateLimit:AuthPerMinute");
+        var redisEndpoint = config["redis"];
+        var sharedLimits = !string.IsNullOrWhiteSpace(redisEndpoint);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.AddPolicy(AuthLimitPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, authPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+
+            // With Redis the budget is counted there, across processes (see SharedAuthLimit).
+            o.AddPolicy(AuthLimitPolicy, ctx => sharedLimits
+                ? RateLimitPartition.GetNoLimiter("shared")
+                : RateLimitPartition.GetFixedWindowLimiter(
+                    ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                    _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, authPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
             o.OnRejected = async (ctx, ct) =>
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
@@ -163,12 +172,32 @@ public static class BackendServer
         }
 
         BackendService service;
+        SharedState? shared = null;
         try
         {
-            service = await BackendService.OpenAsync(options, BackendStores.Open(db), mail);
+            var store = BackendStores.Open(db);
+            if (sharedLimits)
+            {
+                try
+                {
+                    var redis = await Crestline.Backend.Distributed.RedisSharedState.ConnectAsync(redisEndpoint!, store);
+                    shared = redis;
+                    if (config.GetValue<bool>("rebuild-ranks"))
+                    {
+                        await redis.RanksImpl.ClearAsync();
+                    }
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or StackExchange.Redis.RedisException or ArgumentException)
+                {
+                    throw new ServerStartException($"--redis {redisEndpoint}: {ex.Message}", ex);
+                }
+            }
+
+            service = await BackendService.OpenAsync(options, store, mail, shared: shared);
         }
         catch (Exception ex) when (ex is not ServerStartException)
         {
+            shared?.Dispose();
             throw new ServerStartException($"The database could not be opened ({(BackendStores.IsPostgres(db) ? "PostgreSQL" : db)}): {ex.Message}", ex);
         }
 
@@ -189,6 +218,10 @@ public static class BackendServer
             log.LogInformation("Backend ready on {Store} store, mail {Mail}", service.Store.Kind, mail is OutboxMailSender o ? "to outbox " + o.Folder : "by SMTP");
         });
         app.Lifetime.ApplicationStopped.Register(service.Dispose);
+        if (shared is not null)
+        {
+            app.Lifetime.ApplicationStopped.Register(shared.Dispose);
+        }
 
         app.Use(async (ctx, next) =>
         {
@@ -204,11 +237,34 @@ public static class BackendServer
             }
         });
         app.UseRateLimiter();
+        if (shared is not null)
+        {
+            app.Use(SharedAuthLimit(shared, Math.Max(1, authPerMinute)));
+        }
 
         ApiEndpoints.Map(app, service, log);
         ResetPage.Map(app, service, log);
         return app;
     }
+
+    /// <summary>The per-client budget of logins, registrations and recoveries, counted in Redis by every process.</summary>
+    private static Func<HttpContext, RequestDelegate, Task> SharedAuthLimit(SharedState shared, int perMinute) => async (ctx, next) =>
+    {
+        var limited = ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == AuthLimitPolicy;
+        if (limited)
+        {
+            var (allowed, retry) = await shared.CountRequestAsync("auth:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown"), perMinute, TimeSpan.FromMinutes(1));
+            if (!allowed)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await ctx.Response.WriteAsJsonAsync(new ErrorResponse(ErrorCodes.TooManyRequests, "Too many requests", "Wait a minute before trying again."), Routes.Json);
+                return;
+            }
+        }
+
+        await next(ctx);
+    };
 
     private static bool ListensOnAllAddresses(string? urls)
     {
