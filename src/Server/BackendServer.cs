@@ -50,6 +50,7 @@ public static class BackendServer
           --redis HOST:PORT         share ranks, session ends, rate limits and lockouts with other server
                                     processes on the same database through this Redis
           --rebuild-ranks           with --redis: refill every leaderboard set from the database at start
+          --TrustedProxy IP[,IP]    take the client address from X-Forwarded-For, but only from these proxies
         """;
 
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -110,6 +111,23 @@ public static class BackendServer
                 await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse(ErrorCodes.TooManyRequests, "Too many requests", "Wait a minute before trying again."), Routes.Json, ct);
             };
         });
+
+        // Behind a load balancer every request comes from the proxy: the rate limits must see the
+        // client's address, taken from the proxy's header, and only a named proxy is believed.
+        var trusted = (config["TrustedProxy"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (trusted.Length > 0)
+        {
+            builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor;
+                o.KnownProxies.Clear();
+                o.ForwardLimit = 1;
+                foreach (var ip in trusted)
+                {
+                    o.KnownProxies.Add(System.Net.IPAddress.TryParse(ip, out var a) ? a : throw new ServerStartException($"TrustedProxy: '{ip}' is not an IP address"));
+                }
+            });
+        }
 
         var options = new BackendOptions();
         if (!string.IsNullOrEmpty(config["TitleId"]))
@@ -221,6 +239,11 @@ public static class BackendServer
         if (shared is not null)
         {
             app.Lifetime.ApplicationStopped.Register(shared.Dispose);
+        }
+
+        if (trusted.Length > 0)
+        {
+            app.UseForwardedHeaders();
         }
 
         app.Use(async (ctx, next) =>
