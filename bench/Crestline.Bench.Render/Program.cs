@@ -112,7 +112,6 @@ try
 
         var t3 = clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
-        host.Input.EndFrame();
         var t4 = clock.Elapsed.TotalMilliseconds;
         split[0] += t1 - t0;
         split[1] += t2 - t1;
@@ -192,7 +191,6 @@ try
             Rlgl.DrawRenderBatchActive();
             Phase("ui");
             Raylib.EndDrawing();
-            host.Input.EndFrame();
             Phase("present");
         }
 

@@ -19,20 +19,28 @@ public static class GameBackendFactory
         return new GameBackendClient(transport, host.MainThread);
     }
 
-    /// <summary>Creates the backend, the credential store and the probe and registers them on the host's services.</summary>
-    public static GameBackendClient Install(GameOptions options, GameHost host, BackendOptions? embeddedOptions = null)
+    /// <summary>
+    /// Creates the backend, the credential store and the probe and registers them on the host's services.
+    /// <paramref name="keyStore"/> gives the system's key store for a credentials folder (the desktop build
+    /// has them); without one the login is kept in the encrypted file.
+    /// </summary>
+    public static GameBackendClient Install(GameOptions options, GameHost host, BackendOptions? embeddedOptions = null, Func<string, IPlatformCredentialStore?>? keyStore = null)
     {
         var client = Create(options, host, embeddedOptions);
         host.Services.Set<IGameBackend>(client);
         var dataDir = options.DataDir ?? GameOptions.DefaultDataDir();
         if (host.Services.TryGet<ICredentialStore>() is null)
         {
-            host.Services.Set<ICredentialStore>(CredentialStoreChooser.Choose(Path.Combine(dataDir, "credentials"), host.Log));
+            var folder = Path.Combine(dataDir, "credentials");
+            host.Services.Set<ICredentialStore>(CredentialStoreChooser.Choose(folder, host.Log, keyStore?.Invoke(folder)));
         }
 
         if (host.Services.TryGet<IConnectivityProbe>() is null)
         {
-            host.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(host.MainThread));
+            // The notice is about reaching the backend: always there when it is built in.
+            host.Services.Set<IConnectivityProbe>(string.IsNullOrWhiteSpace(options.ServerUrl)
+                ? new Crestline.Game.Online.BuiltInBackendProbe(host.MainThread)
+                : new Crestline.Game.Online.ServerProbe(new HttpConnectivityProbe(host.MainThread), options.ServerUrl));
         }
 
         return client;

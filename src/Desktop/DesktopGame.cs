@@ -1,4 +1,5 @@
 using Crestline.Backend.Client;
+using Crestline.Desktop.Platform;
 using Crestline.Game.Content;
 
 namespace Crestline.Desktop;
@@ -18,7 +19,7 @@ public static class DesktopGame
         var game = CrestlineGame.Create(options);
         try
         {
-            game.Own(GameBackendFactory.Install(options, game.Host));
+            game.Own(GameBackendFactory.Install(options, game.Host, keyStore: folder => PlatformKeyStores.ForThisSystem(folder, game.Host.Log)));
         }
         catch (ArgumentException ex)
         {

@@ -52,7 +52,6 @@ public static class HeadlessRunner
             for (var i = 0; i < args.Frames.Value && !game.Host.QuitRequested; i++)
             {
                 game.Host.Frame(FrameSeconds);
-                game.Host.Input.EndFrame();
             }
 
             game.Host.Log.Info($"Headless run ended after {game.Host.Time.FrameCount} frames in scene '{game.Host.Scenes.Active.Name}'");

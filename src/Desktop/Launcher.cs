@@ -17,6 +17,8 @@ public static class Launcher
           --width W --height H   window size in pixels (default 1280x720)
           --reset-controls       put the key and gamepad bindings back to the defaults
           --mute                 run without sound
+          --screenshot-format F  format of the "k" / "v" screenshots: raw, jpg, png or ppm (kept in the settings)
+          --hold-key KEY         hold KEY down for the whole run (W: full throttle)
           --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures

@@ -14,6 +14,7 @@ internal sealed class Driveline
     private readonly Gearbox gearbox;
     private readonly DrivingAids aids;
     private float lastClutchTorque;
+    private float lastAcceleration;
 
     public Driveline(VehicleController car, Gearbox gearbox, DrivingAids aids)
     {
@@ -75,7 +76,6 @@ internal sealed class Driveline
         var g = gearbox.Ratio();
         var eff = car.gearbox.efficiency;
         var ie = MathF.Max(0.01f, engine.inertia);
-        var peakSlip = tireFriction.peakSlip;
         var frontFactor = brakes.FrontFactor;
         var rearFactor = brakes.RearFactor;
         aids.BeginDrivetrain();
@@ -100,12 +100,26 @@ internal sealed class Driveline
             }
         }
 
-        float load = 0;
+        if (car.differential.layout == DriveLayout.AllWheelDrive)
+        {
+            SplitByGrip();
+        }
+
+        float throttleSum = 0;
         float torqueSum = 0;
         var limiterHit = false;
         var working = car.engineWorking;
+        var mass = MathF.Max(1f, car.rigidbody?.Mass ?? 1f);
         for (var s = 0; s < steps; s++)
         {
+            // The body only moves between physics steps; within them the patches are taken to speed
+            // up as the last step's tyre forces push, so a wheel's slip does not jump at each step.
+            var ahead = lastAcceleration * (s + 1) * h;
+            foreach (var w in wheels)
+            {
+                w.VRoad = w.VLong + ahead;
+            }
+
             // Engine torque at this sub-step.
             var rpm = EngineOmega * 30f / MathF.PI;
             if (working && rpm >= engine.maxRpm)
@@ -114,7 +128,19 @@ internal sealed class Driveline
                 limiterHit = true;
             }
 
-            var thr = throttle * aids.TcsFactor * aids.EscThrottle;
+            // Launch: until the driveline turns the engine at its launch rpm the clutch slips; traction
+            // control then trims the clutch's torque and the engine is held at the launch rpm. Once
+            // it is closed, traction control trims the throttle.
+            var clutch = car.clutch;
+            var launchRpm = MathF.Max(engine.idleRpm + 300f, clutch.engagementRpm);
+            var wheelRpm = WheelRpm();
+            var lockup = MathUtil.Clamp01((wheelRpm - (0.9f * launchRpm)) / (0.1f * launchRpm));
+            var thr = throttle * MathUtil.Lerp(1f, aids.TcsFactor, lockup) * aids.EscThrottle;
+            if (lockup < 1f && gearbox.Gear != 0 && !gearbox.IsShifting && clutchPedal < 0.5f)
+            {
+                thr = MathF.Min(thr, MathUtil.Clamp01((launchRpm + 250f - rpm) / 250f));
+            }
+
             if (!working || LimiterTimer > 0)
             {
                 thr = 0;
@@ -132,25 +158,22 @@ internal sealed class Driveline
                 te = 0;
             }
 
-            load += thr;
+            throttleSum += thr;
             torqueSum += te;
 
-            // Clutch engagement.
-            float c;
-            if (gearbox.Gear == 0 || gearbox.IsShifting || !working)
+            // Automatic clutch: it carries up to the engine's peak torque as the engine nears the
+            // launch rpm, and closes fully as the driveline reaches it.
+            var peakTorque = MathF.Max(50f, engine.peakRpmTorque);
+            var fullCapacity = MathF.Max(1f, clutch.capacityFactor) * peakTorque;
+            var capacity = 0f;
+            if (gearbox.Gear != 0 && !gearbox.IsShifting && working)
             {
-                c = 0;
-            }
-            else
-            {
-                // The automatic clutch bites late so a launch holds the revs near the engagement rpm.
-                var engage = MathUtil.InverseLerp(engine.idleRpm + 150f, MathF.Max(engine.idleRpm + 300f, car.clutch.engagementRpm), MathF.Max(rpm, WheelRpm()));
-                c = engage * engage * engage;
-                c *= 1f - clutchPedal;
+                var bite = MathUtil.InverseLerp(engine.idleRpm + 150f, launchRpm, rpm);
+                var slipping = bite * bite * peakTorque * MathUtil.Lerp(aids.TcsFactor, 1f, lockup);
+                capacity = MathUtil.Lerp(slipping, fullCapacity, lockup) * (1f - clutchPedal);
             }
 
-            ClutchEngagement = c;
-            var capacity = c * car.clutch.capacityFactor * MathF.Max(50f, engine.peakRpmTorque);
+            ClutchEngagement = capacity / fullCapacity;
 
             // Per wheel: tyre force and its stiffness against the wheel's spin.
             foreach (var w in wheels)
@@ -165,16 +188,17 @@ internal sealed class Driveline
                 var k = 0f;
                 if (w.grounded && w.normalLoad > 0)
                 {
-                    var grip = car.Grip(w.groundMaterial);
-                    var sLong = (w.angularVelocity * w.radius) - w.VLong;
+                    var load = w.normalLoad * car.Grip(w.groundMaterial);
+                    var sLong = (w.angularVelocity * w.radius) - w.VRoad;
                     var sLat = w.VLat;
-                    var slip = MathF.Sqrt((sLong * sLong) + (sLat * sLat));
-                    k = w.normalLoad * grip * tireFriction.Ratio(slip);
+                    tireFriction.Stiffness(sLong, sLat, w.VRoad, out var kLong, out var kLat);
+                    k = load * kLong;
                     fl = k * sLong;
-                    w.SumFLong += fl;
-                    w.SumFLat += -k * sLat;
+                    w.GripLimit = load * tireFriction.peak * MathF.Max(1f, tireFriction.longitudinalShare);
+                    w.SumFLat += -load * kLat * sLat;
                 }
 
+                w.KLong = k;
                 w.KTire = k * w.radius * w.radius;
                 w.Tau = -fl * w.radius;
             }
@@ -191,6 +215,11 @@ internal sealed class Driveline
             if (differential.layout != DriveLayout.RearWheelDrive)
             {
                 Bias(front: true, inputTorque * SumShare(true), lockShare, h);
+            }
+
+            if (differential.layout == DriveLayout.AllWheelDrive)
+            {
+                CentreBias(inputTorque, lockShare, h);
             }
 
             // Engine and driveline solved together so a closed clutch locks them without ringing.
@@ -219,6 +248,14 @@ internal sealed class Driveline
 
             lastClutchTorque = tc;
             EngineOmega += h * (te - tc) / ie;
+            if (gearbox.IsShifting && gearbox.Gear != 0 && working)
+            {
+                // The gearbox brings the engine to the new gear's speed while the clutch is open,
+                // so it closes without a kick through the tyres.
+                var target = MathF.Max(WheelRpm(), engine.idleRpm) * MathF.PI / 30f;
+                EngineOmega += (target - EngineOmega) * MathF.Min(1f, h / MathF.Max(h, gearbox.ShiftRemaining));
+            }
+
             EngineOmega = Math.Clamp(EngineOmega, 0f, engine.maxRpm * 1.3f * MathF.PI / 30f);
 
             var worstSpin = 0f;
@@ -235,8 +272,8 @@ internal sealed class Driveline
 
                 // Brakes: foot brake with ABS, handbrake, stability control, rolling resistance.
                 var foot = footBrake * brakes.maxBrakeTorque * (w.Front ? frontFactor : rearFactor);
-                var sLong = (w.angularVelocity * w.radius) - w.VLong;
-                foot = aids.Abs(w, foot, sLong, peakSlip);
+                var sLong = (w.angularVelocity * w.radius) - w.VRoad;
+                foot = aids.Abs(w, foot, sLong, tireFriction.PeakSlipSpeed(w.VRoad, w.VLat));
                 var hand = w.Front ? 0f : handbrake * brakes.handbrakeTorque;
                 var roll = w.grounded ? car.rollingResistance * w.normalLoad * w.radius : 0f;
                 var brake = foot + hand + w.EscBrake + roll;
@@ -245,13 +282,21 @@ internal sealed class Driveline
                 omega = MathF.Abs(omega) <= dw ? 0f : omega - (MathF.Sign(omega) * dw);
                 w.angularVelocity = omega;
 
+                // The road takes the force of the slip the wheel ends the sub-step with, the one its
+                // spin was solved against, so the drive torque reaches the body in full.
+                if (w.KLong > 0)
+                {
+                    var fEnd = w.KLong * ((omega * w.radius) - w.VRoad);
+                    w.SumFLong += Math.Clamp(fEnd, -w.GripLimit, w.GripLimit);
+                }
+
                 if (car.aids.tcs && w.Driven && w.grounded && throttle > 0.05f)
                 {
-                    worstSpin = MathF.Max(worstSpin, ((w.angularVelocity * w.radius) - w.VLong) * MathF.Sign(g));
+                    worstSpin = MathF.Max(worstSpin, ((w.angularVelocity * w.radius) - w.VRoad) * MathF.Sign(g) / tireFriction.PeakSlipSpeed(w.VRoad));
                 }
             }
 
-            aids.Traction(worstSpin, peakSlip, h);
+            aids.Traction(worstSpin, h);
 
             if (LimiterTimer > 0)
             {
@@ -261,12 +306,33 @@ internal sealed class Driveline
 
         HoldAnchoredWheels();
 
-        EffectiveThrottle = load / steps;
+        float pushed = 0;
+        foreach (var w in wheels)
+        {
+            pushed += w.SumFLong;
+        }
+
+        lastAcceleration = AnyRolling() ? pushed / steps / mass : 0f;
+
+        EffectiveThrottle = throttleSum / steps;
         EngineTorque = torqueSum / steps;
         if (!limiterHit && LimiterTimer < 0)
         {
             LimiterTimer = 0;
         }
+    }
+
+    private bool AnyRolling()
+    {
+        foreach (var w in car.wheels)
+        {
+            if (w.grounded && !w.Anchored)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Anchored wheels push back against their patch's drift like a stiff spring.
@@ -301,6 +367,89 @@ internal sealed class Driveline
             var steps2 = Math.Max(1, car.tireSubsteps);
             w.SumFLong = Vector3.Dot(f, w.Forward) * steps2;
             w.SumFLat = Vector3.Dot(f, w.Side) * steps2;
+        }
+    }
+
+    // The centre differential sends each axle the share of the torque its tyres can carry: weight
+    // moves rearwards on a launch and forwards under braking, and the split follows it.
+    private void SplitByGrip()
+    {
+        float front = 0, rear = 0, staticFront = 0, staticRear = 0;
+        int nf = 0, nr = 0;
+        foreach (var w in car.wheels)
+        {
+            var grip = w.grounded ? w.normalLoad * car.Grip(w.groundMaterial) : 0f;
+            if (w.Front)
+            {
+                front += grip;
+                staticFront += w.StaticLoad;
+                nf++;
+            }
+            else
+            {
+                rear += grip;
+                staticRear += w.StaticLoad;
+                nr++;
+            }
+        }
+
+        if (nf == 0 || nr == 0 || front + rear <= 0 || staticFront + staticRear <= 0)
+        {
+            return;
+        }
+
+        // The set split is the bias at rest; the difference the loads make is added to it.
+        var moved = (rear / (front + rear)) - (staticRear / (staticFront + staticRear));
+        var share = Math.Clamp(car.differential.rearShare + moved, 0.2f, 0.85f);
+        foreach (var w in car.wheels)
+        {
+            w.DriveShare = w.Front ? (1f - share) / nf : share / nr;
+        }
+    }
+
+    // The centre coupling moves torque from the faster-turning axle to the slower one, as the
+    // axles' own differentials do between their wheels.
+    private void CentreBias(float inputTorque, float lockShare, float h)
+    {
+        float wf = 0, wr = 0, inf = 0, inr = 0;
+        int nf = 0, nr = 0;
+        foreach (var w in car.wheels)
+        {
+            if (!w.Driven || w.Anchored)
+            {
+                continue;
+            }
+
+            var inertia = w.Inertia + (h * w.KTire);
+            if (w.Front)
+            {
+                wf += w.angularVelocity;
+                inf += inertia;
+                nf++;
+            }
+            else
+            {
+                wr += w.angularVelocity;
+                inr += inertia;
+                nr++;
+            }
+        }
+
+        if (nf == 0 || nr == 0 || lockShare <= 0)
+        {
+            return;
+        }
+
+        var dw = (wf / nf) - (wr / nr);
+        var equalise = dw / (h * ((1f / inf) + (1f / inr)));
+        var cap = (lockShare * inputTorque) + (lockShare * 25f);
+        var t = Math.Clamp(equalise, -cap, cap);
+        foreach (var w in car.wheels)
+        {
+            if (w.Driven && !w.Anchored)
+            {
+                w.Tau += w.Front ? -t / nf : t / nr;
+            }
         }
     }
 

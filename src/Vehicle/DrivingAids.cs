@@ -15,6 +15,7 @@ internal sealed class DrivingAids
     public const int EscBit = 4;
 
     private readonly VehicleController car;
+    private float tcsIntegral;
 
     public DrivingAids(VehicleController car) => this.car = car;
 
@@ -32,31 +33,36 @@ internal sealed class DrivingAids
 
     /// <summary>
     /// Foot brake torque <paramref name="foot"/> after ABS: eased off in proportion to how far the
-    /// wheel locks past the tyre's peak slip <paramref name="peakSlip"/> (m/s).
+    /// wheel locks past <paramref name="peakSlip"/> (m/s), a little short of the tyre's braking peak
+    /// and shorter still while it corners, so a braked car keeps its steering.
     /// </summary>
     public float Abs(WheelCollider w, float foot, float sLong, float peakSlip)
     {
-        if (car.aids.abs && foot > 0 && w.grounded && MathF.Abs(w.VLong) > 1f && -sLong * MathF.Sign(w.VLong) > peakSlip)
+        if (car.aids.abs && foot > 0 && w.grounded && MathF.Abs(w.VRoad) > 1f && -sLong * MathF.Sign(w.VRoad) > peakSlip)
         {
-            var over = (-sLong * MathF.Sign(w.VLong)) - peakSlip;
-            foot *= MathUtil.Clamp01(1f - (over / peakSlip));
+            var over = (-sLong * MathF.Sign(w.VRoad)) - peakSlip;
+            foot *= MathUtil.Clamp01(1f - (over / (0.5f * peakSlip)));
             Active |= AbsBit;
         }
 
         return foot;
     }
 
-    /// <summary>Traction control eases the throttle back in proportion to how far a driven tyre spins past its grip.</summary>
-    public void Traction(float worstSpin, float peakSlip, float h)
+    /// <summary>
+    /// Traction control holds the worst driven tyre's slip near its grip peak: the drive is trimmed in
+    /// proportion to the excess and, for as long as it lasts, by its sum over time, and given back
+    /// when the tyre grips again. <paramref name="worstSpin"/> is the slip as a multiple of the peak's.
+    /// </summary>
+    public void Traction(float worstSpin, float h)
     {
-        var allowed = peakSlip * 1.3f;
-        var tcsTarget = worstSpin > allowed ? Math.Clamp(1f - ((worstSpin - allowed) / (peakSlip * 2.5f)), 0.1f, 1f) : 1f;
-        if (tcsTarget < 1f)
+        const float Target = 1.1f;
+        var excess = worstSpin - Target;
+        tcsIntegral = Math.Clamp(tcsIntegral + (h * 5f * excess), 0f, 0.95f);
+        TcsFactor = Math.Clamp(1f - (0.6f * MathF.Max(0f, excess)) - tcsIntegral, 0.05f, 1f);
+        if (TcsFactor < 0.98f)
         {
             Active |= TcsBit;
         }
-
-        TcsFactor = tcsTarget < TcsFactor ? tcsTarget : MathF.Min(1f, TcsFactor + (h * 4f));
     }
 
     /// <summary>

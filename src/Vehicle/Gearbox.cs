@@ -20,6 +20,9 @@ internal sealed class Gearbox
 
     public bool IsShifting { get; private set; }
 
+    /// <summary>Time left of the shift in progress, s.</summary>
+    public float ShiftRemaining => IsShifting ? MathF.Max(0f, shiftTimer) : 0f;
+
     public int ForwardGearCount => car.gearbox.gearRatios.Length;
 
     /// <summary>Asks for a gear up (+1) or down (−1) at the next step.</summary>

@@ -46,7 +46,11 @@ internal static class SteeringRack
             var allowed = car.steeringAids.AllowedSlip;
             if (float.IsFinite(allowed))
             {
-                var alpha = MathF.Asin(MathF.Min(1f, allowed / MathF.Max(1e-3f, vPlanar))) * MathUtil.Rad2Deg;
+                // The allowed slip is in the curve's units: its peak slip is the tyre's peak slip angle.
+                var tyre = car.tireFriction;
+                var peakTan = MathF.Tan(Math.Clamp(tyre.peakSlipAngle, 0.5f, 45f) * MathUtil.Deg2Rad);
+                var lowSpeed = MathF.Max(vPlanar, tyre.lowSpeed) / MathF.Max(1e-3f, vPlanar);
+                var alpha = MathF.Atan(allowed / MathF.Max(1e-3f, tyre.peakSlip) * peakTan * lowSpeed) * MathUtil.Rad2Deg;
                 var limited = Math.Clamp(delta, theta - alpha, theta + alpha);
                 delta += (limited - delta) * MathUtil.Clamp01(car.steeringAids.limitRatio);
             }

@@ -1,36 +1,91 @@
 namespace Crestline.Vehicle;
 
 /// <summary>
-/// Friction coefficient of a tyre as a function of its slip speed (m/s, the speed at which the
-/// contact patch slides over the ground). It rises linearly to the adherent point, peaks at
-/// (<see cref="peakSlip"/>, <see cref="peak"/>) and falls to the limit value of a full slide.
-/// The adherent and limit heights are shares of the peak, so setting <see cref="peak"/> (what
-/// tyre upgrades do) scales the whole curve.
+/// Grip of a tyre. The curve gives the friction coefficient against the tyre's combined slip: it
+/// rises linearly to the adherent point, peaks at (<see cref="peakSlip"/>, <see cref="peak"/>) and
+/// falls to the limit value of a full slide. The adherent and limit heights are shares of the peak,
+/// so setting <see cref="peak"/> (what tyre upgrades do) scales the whole curve.
+/// The combined slip is the length of the vector (slip ratio ÷ <see cref="peakSlipRatio"/>,
+/// tan slip angle ÷ tan <see cref="peakSlipAngle"/>), placed on the curve so that 1 falls on
+/// <see cref="peakSlip"/>: cornering grip peaks at the same slip angle at any speed, drive and
+/// braking grip at the same slip ratio, and a tyre that spins or locks has less left for cornering
+/// (the friction ellipse of the normalised slips, longer along the wheel by <see cref="longitudinalShare"/>). Below <see cref="lowSpeed"/> the slips are taken
+/// against that speed, which keeps a crawling or still car calm.
 /// </summary>
 public sealed class TireFrictionCurve
 {
-    /// <summary>Slip speed, m/s, where the straight start of the curve ends.</summary>
+    /// <summary>Slip angle of the highest cornering grip, degrees.</summary>
+    public float peakSlipAngle = 6.5f;
+
+    /// <summary>Slip ratio (slip speed ÷ road speed) of the highest drive and braking grip.</summary>
+    public float peakSlipRatio = 0.1f;
+
+    /// <summary>Drive and braking grip as a multiple of cornering grip: the long axis of the friction ellipse.</summary>
+    public float longitudinalShare = 1.1f;
+
+    /// <summary>Road speed, m/s, below which slip angle and ratio are measured against this speed instead.</summary>
+    public float lowSpeed = 4f;
+
+    /// <summary>Curve slip where the straight start of the curve ends.</summary>
     public float adherentSlip = 0.8f;
 
     /// <summary>Height of the adherent point as a share of <see cref="peak"/>.</summary>
     public float adherentShare = 0.75f;
 
-    /// <summary>Slip speed, m/s, of the highest grip.</summary>
+    /// <summary>Curve slip of the highest grip: the combined slip of 1 sits here.</summary>
     public float peakSlip = 1.6f;
 
     /// <summary>Highest friction coefficient (the vertical coordinate of the peak point).</summary>
     public float peak = 1.1f;
 
-    /// <summary>Slip speed, m/s, from which the tyre slides at <see cref="limitShare"/> of its peak.</summary>
+    /// <summary>Curve slip from which the tyre slides at <see cref="limitShare"/> of its peak.</summary>
     public float limitSlip = 6f;
 
-    /// <summary>Friction of a full slide as a share of <see cref="peak"/>.</summary>
+    /// <summary>Grip of a full slide as a share of <see cref="peak"/>.</summary>
     public float limitShare = 0.78f;
 
-    /// <summary>A copy that can be changed without touching this curve.</summary>
+    /// <summary>A copy with the same numbers.</summary>
     public TireFrictionCurve Clone() => (TireFrictionCurve)MemberwiseClone();
 
-    /// <summary>Friction coefficient at <paramref name="slip"/> m/s (sign ignored).</summary>
+    /// <summary>Slip speed, m/s, of the highest drive and braking grip at road speed <paramref name="roadSpeed"/>.</summary>
+    public float PeakSlipSpeed(float roadSpeed) => MathF.Max(1e-3f, peakSlipRatio) * MathF.Max(MathF.Abs(roadSpeed), MathF.Max(0.1f, lowSpeed));
+
+    /// <summary>
+    /// Slip speed, m/s, of the highest braking grip that leaves the tyre its cornering at sideways
+    /// slip <paramref name="slipLat"/> (m/s): the slip ratio at which the combined slip reaches the
+    /// peak, no less than a third of the straight-line one.
+    /// </summary>
+    public float PeakSlipSpeed(float roadSpeed, float slipLat)
+    {
+        var reference = MathF.Max(MathF.Abs(roadSpeed), MathF.Max(0.1f, lowSpeed));
+        var ny = slipLat / (reference * MathF.Tan(Math.Clamp(peakSlipAngle, 0.5f, 45f) * (MathF.PI / 180f)));
+        return PeakSlipSpeed(roadSpeed) * MathF.Sqrt(MathF.Max(0.11f, 1f - (ny * ny)));
+    }
+
+    /// <summary>
+    /// The tyre's stiffness against each slip, per newton of load, at slip speeds
+    /// <paramref name="slipLong"/> (contact patch along the wheel, m/s) and <paramref name="slipLat"/>
+    /// (sideways, m/s) and road speed <paramref name="roadSpeed"/> (along the wheel, m/s): the
+    /// forces are load × stiffness × slip speed, and they lie on an ellipse through load × the
+    /// curve's coefficient sideways and <see cref="longitudinalShare"/> times that along.
+    /// </summary>
+    public void Stiffness(float slipLong, float slipLat, float roadSpeed, out float longPerSlip, out float latPerSlip)
+    {
+        var reference = MathF.Max(MathF.Abs(roadSpeed), MathF.Max(0.1f, lowSpeed));
+        var sx = reference * MathF.Max(1e-3f, peakSlipRatio);
+        var sy = reference * MathF.Tan(Math.Clamp(peakSlipAngle, 0.5f, 45f) * (MathF.PI / 180f));
+        var nx = slipLong / sx;
+        var ny = slipLat / sy;
+        var n = MathF.Sqrt((nx * nx) + (ny * ny));
+        var p = MathF.Max(1e-3f, peakSlip);
+
+        // Coefficient per unit of combined slip, finite at zero.
+        var perSlip = Ratio(n * p) * p;
+        longPerSlip = perSlip * MathF.Max(0f, longitudinalShare) / sx;
+        latPerSlip = perSlip / sy;
+    }
+
+    /// <summary>Friction coefficient at curve slip <paramref name="slip"/> (sign ignored).</summary>
     public float Evaluate(float slip)
     {
         var s = MathF.Abs(slip);
@@ -61,7 +116,7 @@ public sealed class TireFrictionCurve
         return peak * limitShare;
     }
 
-    /// <summary>Friction per m/s of slip at <paramref name="slip"/>: coefficient ÷ slip, finite at zero.</summary>
+    /// <summary>Friction per unit of curve slip at <paramref name="slip"/>: coefficient ÷ slip, finite at zero.</summary>
     public float Ratio(float slip)
     {
         var s = MathF.Abs(slip);
@@ -80,7 +135,7 @@ public sealed class TireFrictionCurve
 /// <summary>A monotonic response curve on 0..1 whose bend is set by a bias (0.5 straight, lower flatter at the start).</summary>
 public static class BiasedRatio
 {
-    /// <summary>The curve at <paramref name="x"/> (clamped to 0..1) for a <paramref name="bias"/> in 0..1.</summary>
+    /// <summary>The curve at <paramref name="x"/> (clamped to 0..1) with bend <paramref name="bias"/>.</summary>
     public static float Evaluate(float x, float bias)
     {
         x = Math.Clamp(x, 0f, 1f);

@@ -137,8 +137,11 @@ public sealed class ClutchSettings
     /// <summary>Torque the fully engaged clutch can carry, as a multiple of the peak engine torque.</summary>
     public float capacityFactor = 1.6f;
 
-    /// <summary>Engine rpm at which a launching clutch is fully engaged.</summary>
-    public float engagementRpm = 2800f;
+    /// <summary>
+    /// Launch rpm: here the slipping clutch carries the engine's peak torque, so a full-throttle start
+    /// holds the engine at it until the car catches up; some 400 rpm above it the clutch is fully closed.
+    /// </summary>
+    public float engagementRpm = 4000f;
 
     /// <summary>A copy that can be changed without touching these settings.</summary>
     public ClutchSettings Clone() => (ClutchSettings)MemberwiseClone();
@@ -198,7 +201,7 @@ public sealed class DifferentialSettings
     /// <summary>Locking on the overrun, 0 to 1.</summary>
     public float coastStiffness = 0.15f;
 
-    /// <summary>Share of the torque sent to the rear axle with all-wheel drive.</summary>
+    /// <summary>Share of the torque sent to the rear axle with all-wheel drive at rest; on the move the split follows the axles' grip.</summary>
     public float rearShare = 0.6f;
 
     /// <summary>A copy that can be changed without touching these settings.</summary>
@@ -249,7 +252,7 @@ public sealed class SteeringAidSettings
     /// <summary>How the steering limit works.</summary>
     public SteeringLimitMode limitMode = SteeringLimitMode.Street;
 
-    /// <summary>Front slip speed, m/s, the custom-slip mode allows.</summary>
+    /// <summary>Front slip the custom-slip mode allows, on the tyre curve's slip axis (its peak slip, 1.6 by default, is the grip peak).</summary>
     public float customSlip = 3f;
 
     /// <summary>How much of the limit applies, 0 (none) to 1 (all).</summary>
@@ -261,7 +264,7 @@ public sealed class SteeringAidSettings
     /// <summary>A copy that can be changed without touching these settings.</summary>
     public SteeringAidSettings Clone() => (SteeringAidSettings)MemberwiseClone();
 
-    /// <summary>Front slip speed the current mode allows, m/s; infinity when disabled.</summary>
+    /// <summary>Front slip the current mode allows, on the tyre curve's slip axis; infinity when disabled.</summary>
     public float AllowedSlip => limitMode switch
     {
         SteeringLimitMode.Street => 1.4f,

@@ -107,6 +107,7 @@ public sealed class WheelCollider : Component
     internal Vector3 Side;
     internal Vector3 Up;
     internal float VLong;
+    internal float VRoad;
     internal float VLat;
     internal float SumFLong;
     internal float SumFLat;
@@ -114,6 +115,8 @@ public sealed class WheelCollider : Component
     internal Vector3 AnchorPoint;
     internal float EscBrake;
     internal float KTire;
+    internal float KLong;
+    internal float GripLimit;
     internal float Tau;
     internal float A;
     internal float B;

@@ -28,6 +28,31 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void A_host_frame_ends_the_input_frame_itself_so_a_runner_cannot_leave_an_edge_for_the_next_frame()
+    {
+        // Driven through the bare host, as a window or headless runner does: no test helper ends the frame.
+        var host = new GameHost();
+        var seen = new List<string>();
+        var log = new CallLog();
+        host.Scenes.Register("Reader", 0, s => s.CreateObject("Reader").AddRecorder(log).Hooks["Update"] = x =>
+            seen.Add($"{x.Input.GetKeyDown(Key.Space)}/{x.Input.PointerPressed}/{x.Input.TypedText}/{x.Input.ScrollDelta}"));
+        host.Scenes.LoadScene("Reader");
+
+        host.Input.SetKey(Key.Space, true);
+        host.Input.SetPointer(new Vector2(5, 5), true);
+        host.Input.Type("x");
+        host.Input.ScrollDelta = 2;
+        host.Frame(1f / 60f);
+        Assert.False(host.Input.GetKeyDown(Key.Space));
+        Assert.False(host.Input.PointerPressed);
+        Assert.Equal(string.Empty, host.Input.TypedText);
+        Assert.True(host.Input.GetKey(Key.Space)); // held keys stay held
+        host.Frame(1f / 60f);
+
+        Assert.Equal(new[] { "True/True/x/2", "False/False//0" }, seen);
+    }
+
+    [Fact]
     public void A_tap_within_one_frame_shows_both_edges_in_that_frame()
     {
         var input = new InputState();

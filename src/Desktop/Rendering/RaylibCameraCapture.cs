@@ -53,8 +53,10 @@ internal sealed unsafe class RaylibCameraCapture : ICameraCapture
             var data = Raylib.ExportImageToMemory(img, ext, &size);
             if (data is null || size <= 0)
             {
-                // This Raylib build has no JPEG writer.
-                return null;
+                // This Raylib build has no JPEG writer; the managed one takes over.
+                using var jpg = new MemoryStream();
+                new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpg, 90);
+                return jpg.ToArray();
             }
 
             try

@@ -18,6 +18,9 @@ public sealed class WindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>True when --width or --height was given: the size remembered from the last run is not used then.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
@@ -34,6 +37,9 @@ public sealed class WindowOptions
     public (Key Key, int Frame)? InjectKey { get; init; }
 
     public bool TestScene { get; init; }
+
+    /// <summary>A key held down for the whole run (a throttle for pictures of a car at speed).</summary>
+    public Key? HoldKey { get; init; }
 
     public bool Mute { get; init; }
 
@@ -80,11 +86,24 @@ public sealed class WindowOptions
             key = ParseKey(k ?? string.Empty);
         }
 
+        Key? hold = null;
+        if (e.TryGetValue("--hold-key", out var hk))
+        {
+            if (!Enum.TryParse<Key>(hk, false, out var held) || !Enum.IsDefined(held) || held == Key.None || string.IsNullOrEmpty(hk) || char.IsDigit(hk[0]))
+            {
+                throw new ArgumentException("--hold-key needs a key name such as W or Up");
+            }
+
+            hold = held;
+        }
+
         return new WindowOptions
         {
+            HoldKey = hold,
             InjectKey = key,
             Width = Int("--width", 1280, 64),
             Height = Int("--height", 720, 64),
+            SizeGiven = e.ContainsKey("--width") || e.ContainsKey("--height"),
             Frames = args.Frames ?? (shot is not null ? 2 : null),
             Screenshot = shot,
             InjectClick = click,
@@ -197,6 +216,26 @@ public static class WindowRunner
                 host.Log.Info("Control bindings reset to the defaults");
             }
             ControlsOverlay.Install(host, game.Stores.Prefs);
+            if (args.Extra.TryGetValue("--screenshot-format", out var shotFormat))
+            {
+                if (!Enum.TryParse<Crestline.Game.Presentation.Format>(shotFormat, true, out var f) || !Enum.IsDefined(f))
+                {
+                    Console.Error.WriteLine("--screenshot-format needs raw, jpg, png or ppm");
+                    return 2;
+                }
+
+                game.Stores.Prefs.SetInt(Crestline.Game.Presentation.screenshooter.FormatKey, (int)f);
+                if (host.Services.TryGet<Crestline.Game.Presentation.screenshooter>() is { } shooter)
+                {
+                    shooter.format = f;
+                }
+            }
+
+            if (args.Extra.ContainsKey("--bot"))
+            {
+                DemoBot.Install(host);
+            }
+
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
             host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));
@@ -206,6 +245,12 @@ public static class WindowRunner
             var tilt = new TiltEmulator();
             var settings = RenderSettings.Of(host);
             var appliedFps = -1;
+            var window = new WindowSettings(fixedRun: opts.Frames is not null);
+            var (startW, startH) = WindowSettings.StartSize(game.Stores.Prefs, opts, host.Log);
+            if ((startW, startH) != (opts.Width, opts.Height))
+            {
+                Raylib.SetWindowSize(startW, startH);
+            }
 
             game.Boot();
             var frame = 0;
@@ -240,6 +285,12 @@ public static class WindowRunner
                     host.Input.SetKey(ik.Key, frame == ik.Frame);
                 }
 
+                if (opts.HoldKey is { } held)
+                {
+                    host.Input.SetKey(held, true);
+                }
+
+                window.Update(game.Stores.Prefs, host.Log, host.Input);
                 tilt.Update(actions, host.Input, dt);
                 uiInput.Process(host);
                 host.Frame(dt);
@@ -258,7 +309,6 @@ public static class WindowRunner
                 }
 
                 Raylib.EndDrawing();
-                host.Input.EndFrame();
                 if (last)
                 {
                     break;

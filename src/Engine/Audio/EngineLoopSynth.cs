@@ -26,7 +26,8 @@ public static class EngineLoopSynth
         // A whole number of engine cycles (two turns each) at exactly the asked speed.
         var wholeCycles = Math.Max(1, Math.Round(request.Seconds * request.Rpm / 120.0));
         var n = Math.Max(256, (int)Math.Round(wholeCycles * 120.0 / Math.Max(1, request.Rpm) * rate));
-        var rnd = new Random(HashCode.Combine(voice.Seed, request.Rpm, request.Load, request.Limiter));
+        // A fixed seed per voice and request (HashCode is salted per process): the same loop every run.
+        var rnd = new Random(unchecked((voice.Seed * 73856093) ^ ((int)Math.Round(request.Rpm) * 19349663) ^ ((int)Math.Round(request.Load * 1000) * 83492791) ^ (request.Limiter ? 1 : 0)));
 
         // Crank phase in cycles, scaled so the loop holds whole cycles (and whole limiter bounces).
         var bounces = Math.Max(1, (int)Math.Round(request.Seconds * 13));
@@ -81,7 +82,7 @@ public static class EngineLoopSynth
                 }
 
                 var bank = voice.Banks[k] & 1;
-                Pulse(banks[bank], envelope, i + frac, Math.Max(6, voice.PulseWidth * interval), amp * (bank == 1 ? 1 - (0.5 * voice.BankSpread) : 1));
+                Pulse(banks[bank], envelope, i + frac, Math.Max(6, voice.PulseWidth * interval), amp * (bank == 1 ? 1 - voice.BankSpread : 1));
                 slot++;
                 if (slot == order.Length)
                 {

@@ -212,6 +212,9 @@ public sealed class GameHost
         finally
         {
             inFrame = false;
+
+            // Presses, releases and typed text belong to this frame only, whoever runs the loop.
+            Input.EndFrame();
         }
 
         Scenes.AdvanceLoads();

@@ -186,7 +186,7 @@ public sealed class InputState
     /// <summary>Adds <paramref name="text"/> to this frame's typed text.</summary>
     public void Type(string text) => typed.Append(text);
 
-    /// <summary>Clears the per-frame edges; called by the runner after each frame.</summary>
+    /// <summary>Clears the per-frame edges; the host calls it at the end of every frame.</summary>
     public void EndFrame()
     {
         pressed.Clear();

@@ -40,7 +40,6 @@ public sealed class TestHost
         for (var i = 0; i < frames; i++)
         {
             Host.Frame(FrameDuration);
-            Host.Input.EndFrame();
         }
     }
 

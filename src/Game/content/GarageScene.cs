@@ -67,6 +67,12 @@ public static class GarageScene
         var main = Holder(root.GameObject, GarageHub.MainMenuName);
         selector.MainMenu = main;
         var menu = BuildMainMenu(main, hub, loader);
+        var rewarded = main.AddComponent<RewardedMainMenu>();
+        rewarded.carSelector = selector;
+        var advert = Button(main, "advert", "WATCH AN ADVERT   +100 TOKENS", Anchor.BottomRight, -40, -40, 520, 90, rewarded.WatchAdvert, 26);
+        advert.Color = new Color(120, 92, 20);
+        advert.GameObject.SetActive(false);
+        selector.advert = advert.GameObject;
 
         var cars = Holder(root.GameObject, Cars);
         selector.CarSelectionMenu = cars;
@@ -74,6 +80,9 @@ public static class GarageScene
 
         var perfScreen = Holder(root.GameObject, Performance);
         PerformanceScreen.Build(perfScreen, perf, selector);
+
+        var wheel = Holder(root.GameObject, Wheel);
+        FortuneWheelScreen.Build(wheel, selector);
 
         var race = Holder(root.GameObject, Race);
         var raceUi = BuildRaceSelection(race, perf);
@@ -84,6 +93,7 @@ public static class GarageScene
         hub.AddScreen(Cars, cars, selector.BackFunc);
         hub.AddScreen(Performance, perfScreen);
         hub.AddScreen(Race, race);
+        hub.AddScreen(Wheel, wheel);
 
         foreach (var name in Registered.Select(r => r.Name).Append(GarageScreens.Options).Append(GarageScreens.Rooms))
         {
@@ -107,6 +117,9 @@ public static class GarageScene
         }
 
         menu.Refresh(hub);
+
+        // An advert on screen keeps the back key to itself.
+        hub.BackHolders.Add(() => !SimulatedAdvert.For(scene.Host).IsReady);
         if (!hub.Has(GarageScreens.Options))
         {
             var link = root.GameObject.AddComponent<OptionsLink>();

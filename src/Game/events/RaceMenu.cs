@@ -36,6 +36,7 @@ public class RaceMenu : Component
     {
         // Open on the stored mode so the list shown always agrees with "israce".
         Mode = Services.TryGet<Crestline.Game.Core.GameStores>()?.Selection.Mode ?? EventMode.FreeRoam;
+        selection?.ShowTargetRows(Mode);
         Refresh();
     }
 

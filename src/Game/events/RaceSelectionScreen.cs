@@ -11,8 +11,8 @@ namespace Crestline.Game.Events;
 /// </summary>
 public static class RaceSelectionScreen
 {
-    public const string LowerCaption = "Classes D–B";
-    public const string UpperCaption = "Classes A–X";
+    public const string LowerCaption = "Classes D-B";
+    public const string UpperCaption = "Classes A-X";
     public const string AnyCaption = "Any class";
 
     public static UIRaceselection Build(GameObject parent, PerformanceTuning perf)

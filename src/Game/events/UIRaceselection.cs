@@ -257,11 +257,17 @@ public class UIRaceselection : Component
 
     private void SetMode(EventMode mode)
     {
+        ShowTargetRows(mode);
+        Stores.Selection.SetMode(mode);
+    }
+
+    /// <summary>The target rows belong to races and drift events; free roam has none.</summary>
+    public void ShowTargetRows(EventMode mode)
+    {
         var showTargets = mode != EventMode.FreeRoam;
         ogold?.SetActive(showTargets);
         osilver?.SetActive(showTargets);
         obronze?.SetActive(showTargets);
-        Stores.Selection.SetMode(mode);
     }
 
     private void FreeRoam(string track)

@@ -80,9 +80,23 @@ public static class DrivingScreen
         mb.speedText = gauges.Speed;
         mb.unitText = gauges.Unit;
         mb.gearText = gauges.Gear;
+
+        // The map, in the corner the dashboard leaves free.
+        var mapPanel = Panel(dashboards, "Minimap", Anchor.BottomLeft, 40, -40, Minimap.Size, Minimap.Size, Minimap.Backdrop);
+        mapPanel.RaycastTarget = false;
+        var map = mapPanel.GameObject.AddComponent<Minimap>();
+        map.road = mapPanel.GameObject.CreateChild("Road").AddComponent<Drawing>();
+        map.road.Place(Anchor.Stretch, 0, 0, 0, 0);
+        map.markers = mapPanel.GameObject.CreateChild("Cars").AddComponent<Drawing>();
+        map.markers.Place(Anchor.Stretch, 0, 0, 0, 0);
+
+        // The gaps and laps of a timed run.
+        RunInfoBuilder.Build(dashboards);
+
         var layout = canvas.AddComponent<DrivingScreenLayout>();
         layout.touch = canvas.GetComponent<TouchControls>();
         layout.dashboard = full;
+        layout.minimap = mapPanel;
         var simple = Panel(dashboards, "DashSimple", Anchor.TopRight, -30, 30, 260, 110, new Color(10, 12, 18, 140));
         var dash = simple.GameObject.AddComponent<BasicDashboard>();
         dash.vehicle = ui.vehicle;

@@ -184,6 +184,34 @@ public sealed class AccountManiger : Component
     private void AutoLogin() =>
         Backend!.LoginWithEmail(emailLOGin, passwordLOGin, true, OnAutoLoginSuccess, OnAutoLoginFailure);
 
+    /// <summary>The way into the garage after a login while the tutorial is still to come.</summary>
+    public GameObject? GarageButton;
+
+    /// <summary>The login field of the e-mail, filled again when the player logs in after a failed automatic login.</summary>
+    public InputField? emailLOGinField;
+
+    /// <summary>After a failed automatic login: the login form, with the e-mail it tried.</summary>
+    public void LogInAgain()
+    {
+        ErrorPanel?.SetActive(false);
+        CombinedPanel?.SetActive(true);
+        RegisterPanel?.SetActive(false);
+        UsernamePanel?.SetActive(false);
+        LogInPanel?.SetActive(true);
+        if (emailLOGinField is not null)
+        {
+            emailLOGinField.Text = emailLOGin;
+        }
+    }
+
+    /// <summary>After a failed automatic login: a new account instead.</summary>
+    public void RegisterInstead()
+    {
+        ErrorPanel?.SetActive(false);
+        CombinedPanel?.SetActive(true);
+        ShowRegistration();
+    }
+
     /// <summary>The error panel's try-again button: the same login with the same credentials.</summary>
     public void OnClickLogInTRY_AGAIN()
     {
@@ -398,6 +426,9 @@ public sealed class AccountManiger : Component
         var tutorialDone = Save.LoadInt("tuto", 0) == 1;
         StartButton?.SetActive(tutorialDone);
         StartTutorial?.SetActive(!tutorialDone);
+
+        // Logged in, the garage is always one press away, tutorial or not.
+        GarageButton?.SetActive(!tutorialDone);
     }
 
     private void StoreProfileName(LoginResult result)

@@ -77,7 +77,7 @@ public static class OnlineScenes
         var login = Panel(combined.GameObject, "LogInPanel", Anchor.Stretch, 0, 0, 0, 0);
         m.LogInPanel = login.GameObject;
         Text(login.GameObject, "Header", "LOG IN", Anchor.Top, 0, 20, 800, 60, 40, TextAlign.Center);
-        Bind(Input(login.GameObject, "emailLOGin", "E-mail", Anchor.Top, 0, 100, 700, 64, InputContent.Email), m.Set_emailLOGin);
+        m.emailLOGinField = Bind(Input(login.GameObject, "emailLOGin", "E-mail", Anchor.Top, 0, 100, 700, 64, InputContent.Email), m.Set_emailLOGin);
         m.password_l = Bind(Input(login.GameObject, "password_l", "Password", Anchor.Top, 0, 180, 700, 64, InputContent.Password), m.Set_passwordLOGin);
         Button(login.GameObject, "LogInButton", "LOG IN", Anchor.Top, -180, 260, 320, 76, size: 32).Bind(m, nameof(AccountManiger.OnClickLogIn));
         Button(login.GameObject, "NewAccount", "NEW ACCOUNT", Anchor.Top, 180, 260, 320, 76, size: 26).OnClick(() =>
@@ -105,10 +105,13 @@ public static class OnlineScenes
         var start = Button(root.GameObject, "StartButton", "START", Anchor.Bottom, 0, -60, 420, 90, () => loader.ChangeToScene(SceneNumbers.GarageName), 40);
         start.Color = AccentColor;
         m.StartButton = start.GameObject;
-        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, 0, -60, 420, 90, () => loader.ChangeToScene(FirstDriveScene), 40);
+        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, -230, -60, 420, 90, () => loader.ChangeToScene(FirstDriveScene), 40);
         tutorial.Color = AccentColor;
         m.StartTutorial = tutorial.GameObject;
         tutorial.GameObject.SetActive(false);
+        var garage = Button(root.GameObject, "GarageButton", "GARAGE", Anchor.Bottom, 230, -60, 420, 90, () => loader.ChangeToScene(SceneNumbers.GarageName), 40);
+        m.GarageButton = garage.GameObject;
+        garage.GameObject.SetActive(false);
         Button(root.GameObject, "ResetTutorial", "REPLAY TUTORIAL", Anchor.BottomRight, -40, -60, 320, 70, size: 24).Bind(m, nameof(AccountManiger.tutores));
         var skip = Button(root.GameObject, "SkipButton", "PLAY WITHOUT ACCOUNT", Anchor.BottomLeft, 40, -60, 380, 70, size: 24);
         skip.Bind(m, nameof(AccountManiger.SKIP)).OnClick(() => loader.ChangeToScene(FirstDriveScene), "EnterGame");
@@ -117,12 +120,18 @@ public static class OnlineScenes
         skip2.Bind(m, nameof(AccountManiger.SKIP)).OnClick(() => loader.ChangeToScene(FirstDriveScene), "EnterGame");
         m.SkipButton2x = skip2.GameObject;
 
-        // Automatic-login failure, with try again.
-        var error = Panel(root.GameObject, "ErrorPanel", Anchor.Center, 0, 0, 900, 360, new Color(60, 20, 20, 240));
+        // Automatic-login failure: try again, or log in, register or play offline instead, so a
+        // changed password or a server that is down never leaves the player locked out.
+        var error = Panel(root.GameObject, "ErrorPanel", Anchor.Center, 0, 0, 1000, 420, new Color(60, 20, 20, 240));
         m.ErrorPanel = error.GameObject;
-        m.ErrorPanel_text = Text(error.GameObject, "ErrorPanel_text", string.Empty, Anchor.Top, 0, 30, 820, 200, 28, TextAlign.Center);
+        Text(error.GameObject, "Header", "AUTOMATIC LOGIN FAILED", Anchor.Top, 0, 24, 900, 56, 36, TextAlign.Center);
+        m.ErrorPanel_text = Text(error.GameObject, "ErrorPanel_text", string.Empty, Anchor.Top, 0, 90, 920, 170, 28, TextAlign.Center);
         m.ErrorPanel_text.RichText = false;
-        Button(error.GameObject, "TryAgain", "TRY AGAIN", Anchor.Bottom, 0, -30, 320, 76, size: 30).Bind(m, nameof(AccountManiger.OnClickLogInTRY_AGAIN));
+        Button(error.GameObject, "TryAgain", "TRY AGAIN", Anchor.BottomLeft, 30, -30, 220, 76, size: 26).Bind(m, nameof(AccountManiger.OnClickLogInTRY_AGAIN));
+        Button(error.GameObject, "LogInAgain", "LOG IN", Anchor.BottomLeft, 270, -30, 220, 76, size: 26).Bind(m, nameof(AccountManiger.LogInAgain));
+        Button(error.GameObject, "RegisterInstead", "REGISTER", Anchor.BottomLeft, 510, -30, 220, 76, size: 26).Bind(m, nameof(AccountManiger.RegisterInstead));
+        var offline = Button(error.GameObject, "PlayOffline", "PLAY OFFLINE", Anchor.BottomLeft, 750, -30, 220, 76, size: 26);
+        offline.Bind(m, nameof(AccountManiger.SKIP)).OnClick(() => loader.ChangeToScene(FirstDriveScene), "EnterGame");
         error.GameObject.SetActive(false);
 
         BuildNoInternet(root.GameObject);

@@ -109,6 +109,12 @@ public class resolutions : Component
     public static (float X, float Y, float W, float H) Viewport(float screenAspect)
     {
         var a = screenAspect / Aspect;
+        if (MathF.Abs(a - 1f) < 0.005f)
+        {
+            // A 16:9 window (up to rounding of its pixels) gets the whole of it.
+            return (0f, 0f, 1f, 1f);
+        }
+
         return a < 1f ? (0f, (1f - a) / 2f, 1f, a) : ((1f - (1f / a)) / 2f, 0f, 1f / a, 1f);
     }
 

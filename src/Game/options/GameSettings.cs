@@ -45,6 +45,12 @@ public static class GameSettings
     public static readonly CycleSetting Msaa = new("Msaa", 0, "Off", "2x", "4x");
     public static readonly CycleSetting Shadow = new("Shadow", 1, "Off", "On");
     public static readonly CycleSetting Fps = new("_fps", 2, "30fps", "60fps", "Unlimited");
+
+    /// <summary>Desktop window: windowed or borderless full screen (F11 does the same).</summary>
+    public static readonly CycleSetting Fullscreen = new("Fullscreen", 0, "Windowed", "Fullscreen");
+
+    /// <summary>Desktop window: frames wait for the display's refresh.</summary>
+    public static readonly CycleSetting VSync = new("VSync", 1, "Off", "On");
     public static readonly CycleSetting Bloom = new("bloom", 0, "Off", "On");
     public static readonly CycleSetting Chromatic = new("chromatic", 0, "Off", "On");
     public static readonly CycleSetting Grain = new("grain", 0, "Off", "On");
@@ -75,10 +81,14 @@ public static class GameSettings
 
     public const string MusicIndexKey = "TuningIndex";
 
+    /// <summary>The desktop window's size when windowed, remembered for the next start.</summary>
+    public const string WindowWidthKey = "WindowWidth";
+    public const string WindowHeightKey = "WindowHeight";
+
     /// <summary>Whole-number settings, in the order the refresh reads them.</summary>
     public static readonly IReadOnlyList<CycleSetting> Cycles = new[]
     {
-        Quality, Msaa, Shadow, Fps, Bloom, Chromatic, Grain, Contrast, Tone, Control, Gas, Auto, Dash, Unit, Camera, Abs, Esp, Tcs,
+        Quality, Msaa, Shadow, Fps, Fullscreen, VSync, Bloom, Chromatic, Grain, Contrast, Tone, Control, Gas, Auto, Dash, Unit, Camera, Abs, Esp, Tcs,
     };
 
     /// <summary>

@@ -20,6 +20,8 @@ public class Options : Component
     public int Msaa;
     public int FPS;
     public int Shadow;
+    public int Fullscreen;
+    public int VSync;
     public int bloom;
     public int chromatic;
     public int grain;
@@ -85,6 +87,14 @@ public class Options : Component
     public void NextFps() => Cycle(S.Fps, 1);
 
     public void PreviousFps() => Cycle(S.Fps, -1);
+
+    public void NextFullscreen() => Cycle(S.Fullscreen, 1);
+
+    public void PreviousFullscreen() => Cycle(S.Fullscreen, -1);
+
+    public void NextVSync() => Cycle(S.VSync, 1);
+
+    public void PreviousVSync() => Cycle(S.VSync, -1);
 
     public void NextShadow() => Cycle(S.Shadow, 1);
 
@@ -241,6 +251,8 @@ public class Options : Component
         Gas = S.Read(prefs, S.Gas, log);
         auto = S.Read(prefs, S.Auto, log);
         Shadow = S.Read(prefs, S.Shadow, log);
+        Fullscreen = S.Read(prefs, S.Fullscreen, log);
+        VSync = S.Read(prefs, S.VSync, log);
 
         LoadSlider(S.CounterSteer, ref CounterSteer, SetCounterSteer);
         LoadSlider(S.Fov, ref fov, Setf);
@@ -303,7 +315,7 @@ public class Options : Component
             emptyTilt?.SetActive(!buttons);
         }
 
-        foreach (var s in new[] { S.Auto, S.Fps, S.Camera, S.Dash, S.Unit, S.Gas, S.Abs, S.Esp, S.Tcs })
+        foreach (var s in new[] { S.Fullscreen, S.VSync, S.Auto, S.Fps, S.Camera, S.Dash, S.Unit, S.Gas, S.Abs, S.Esp, S.Tcs })
         {
             if (s.LabelOf(ValueOf(s)) is { } label)
             {
@@ -334,6 +346,8 @@ public class Options : Component
         "Msaa" => Msaa,
         "_fps" => FPS,
         "Shadow" => Shadow,
+        "Fullscreen" => Fullscreen,
+        "VSync" => VSync,
         "bloom" => bloom,
         "chromatic" => chromatic,
         "grain" => grain,

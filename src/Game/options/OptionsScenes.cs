@@ -16,9 +16,23 @@ namespace Crestline.Game.Options;
 /// </summary>
 public static class OptionsScenes
 {
+    /// <summary>Name of a stand-alone options button a scene may carry (the hub's own item replaces it).</summary>
     public const string ButtonName = "OptionsButton";
 
-    public static void Register(CrestlineGame game) => game.Host.Scenes.SceneLoaded += OnLoaded;
+    public static void Register(CrestlineGame game)
+    {
+        game.Host.Scenes.SceneLoaded += OnLoaded;
+
+        // The hub shows and hides the screen; the layout editor is a panel its Escape closes first.
+        Garage.GarageScreens.Register(Garage.GarageScreens.Options, ctx =>
+        {
+            var screen = OptionsScreen.Build(ctx.Root, embedded: true);
+            if (screen.layoutEditor is { } editor)
+            {
+                ctx.Hub.AddNotice(editor);
+            }
+        });
+    }
 
     /// <summary>Re-reads the settings into the driving screen and the camera after the options screen closes during a drive.</summary>
     public static void ApplyToDriving(GameHost host)
@@ -49,11 +63,6 @@ public static class OptionsScenes
         {
             MusicPlayer.Ensure(scene.Host);
             scene.CreateObject("MusicSection").AddComponent<MusicPlayerChangeSection>().section = MusicPlayer.TuningSection;
-            var canvas = Screen(scene, "OptionsCanvas");
-            canvas.RaycastTarget = false;
-            canvas.Order = 6_000;
-            var screen = OptionsScreen.Build(canvas.GameObject);
-            Button(canvas.GameObject, ButtonName, "OPTIONS", Anchor.TopLeft, 1065, 24, 230, 70, screen.Open, 26);
         }
         else if (Core.TrackIdentities.IsDrivingScene(scene.Name))
         {

@@ -39,12 +39,20 @@ public class OptionsScreen : Component
     /// <summary>Open, or closed by this frame's back press: the menu under it leaves that press alone.</summary>
     public bool HoldsBack => IsOpen || closedFrame == Time.FrameCount;
 
-    /// <summary>The overlay under <paramref name="parent"/>, closed.</summary>
-    public static OptionsScreen Build(GameObject parent, int order = 6_000)
+    /// <summary>
+    /// The screen under <paramref name="parent"/>: an overlay of its own, closed, with a back button;
+    /// or, <paramref name="embedded"/>, the content of a holder that shows and hides it (the garage
+    /// hub, whose top bar keeps the back button), open whenever the holder is.
+    /// </summary>
+    public static OptionsScreen Build(GameObject parent, bool embedded = false, int order = 6_000)
     {
-        var root = Panel(parent, "OptionsScreen", Anchor.Stretch, 0, 0, 0, 0, Backdrop);
+        var root = Panel(parent, "OptionsScreen", Anchor.Stretch, 0, embedded ? 100 : 0, 0, 0, Backdrop);
+
+        // Built switched off: nothing of it runs (no refresh, no click) until it is shown.
+        root.GameObject.SetActive(false);
         root.Order = order;
         var screen = root.GameObject.AddComponent<OptionsScreen>();
+        screen.Embedded = embedded;
         var go = root.GameObject;
         var o = go.AddComponent<Options>();
         var source = go.AddComponent<AudioSource>();
@@ -54,7 +62,11 @@ public class OptionsScreen : Component
         o.Back = Synth.Click("OptionBack", 700f, 0.07f);
         screen.options = o;
 
-        Text(go, "Header", "OPTIONS", Anchor.TopLeft, 60, 30, 600, 80, 60, color: AccentColor);
+        if (!embedded)
+        {
+            Text(go, "Header", "OPTIONS", Anchor.TopLeft, 60, 30, 600, 80, 60, color: AccentColor);
+        }
+
         var menu = go.AddComponent<OptionsMenu>();
         screen.menu = menu;
         Button(go, "PreviousSection", "<", Anchor.Top, -420, 40, 90, 80, menu.previous, 44);
@@ -62,7 +74,7 @@ public class OptionsScreen : Component
         Button(go, "NextSection", ">", Anchor.Top, 420, 40, 90, 80, menu.next, 44);
         for (var i = 0; i < OptionsMenu.Titles.Length; i++)
         {
-            var section = Panel(go, "Section" + i, Anchor.Top, 0, 170, 1500, 760, Color.Clear).GameObject;
+            var section = Panel(go, "Section" + i, Anchor.Top, 0, 160, 1500, 780, Color.Clear).GameObject;
             menu.Sections[i] = section;
             section.SetActive(i == 0);
         }
@@ -76,7 +88,9 @@ public class OptionsScreen : Component
         rows.Cycle(g, 2, "SHADOWS", S.Shadow, nameof(Options.NextShadow), nameof(Options.PreviousShadow));
         rows.Cycle(g, 3, "FRAME RATE", S.Fps, nameof(Options.NextFps), nameof(Options.PreviousFps));
         rows.Slider(g, 4, S.RenderScale, o.SetRenderScale, "RENDER SCALE");
-        Text(g, "FpsHint", "The frame rate changes when the next scene loads.", Anchor.TopLeft, 60, 5 * 110, 1380, 60, 28, color: new Color(170, 176, 190));
+        rows.Cycle(g, 5, "DISPLAY", S.Fullscreen, nameof(Options.NextFullscreen), nameof(Options.PreviousFullscreen));
+        rows.Cycle(g, 6, "VERTICAL SYNC", S.VSync, nameof(Options.NextVSync), nameof(Options.PreviousVSync));
+        Text(g, "FpsHint", "The frame rate changes when the next scene loads. F11 switches full screen.", Anchor.TopLeft, 60, 7 * 98, 1380, 50, 26, color: new Color(170, 176, 190));
 
         // CONTROLS
         var c = menu.Sections[1]!;
@@ -84,8 +98,8 @@ public class OptionsScreen : Component
         rows.Cycle(c, 1, "GRADUAL THROTTLE", S.Gas, nameof(Options.NextGas), nameof(Options.PreviousGas));
         rows.Slider(c, 2, S.GasSensitivity, o.SetGS, "GAS SENSITIVITY");
         rows.Slider(c, 3, S.BrakeSensitivity, o.SetBS, "BRAKE SENSITIVITY");
-        Button(c, "EditLayout", "EDIT BUTTON LAYOUT", Anchor.TopLeft, 60, 4 * 110, 660, 90, screen.OpenLayoutEditor, 32);
-        screen.keyBindings = Button(c, "KeyBindings", "KEYS AND PAD", Anchor.TopLeft, 780, 4 * 110, 660, 90, screen.OpenKeyBindings, 32);
+        Button(c, "EditLayout", "EDIT BUTTON LAYOUT", Anchor.TopLeft, 40, 4 * 98, 690, 88, screen.OpenLayoutEditor, 32);
+        screen.keyBindings = Button(c, "KeyBindings", "KEYS AND PAD", Anchor.TopLeft, 770, 4 * 98, 690, 88, screen.OpenKeyBindings, 32);
 
         // DRIVING ASSISTS
         var a = menu.Sections[2]!;
@@ -127,43 +141,27 @@ public class OptionsScreen : Component
         rows.Cycle(p, 3, "COLOUR ADJUSTMENTS", S.Contrast, nameof(Options.NextContrast), nameof(Options.PreviousContrast));
         rows.Cycle(p, 4, "WHITE BALANCE", S.Tone, nameof(Options.NextTone), nameof(Options.PreviousTone));
 
-        Button(go, "Back", "BACK", Anchor.BottomLeft, 60, -50, 320, 90, screen.Close, 36);
+        if (!embedded)
+        {
+            Button(go, "Back", "BACK", Anchor.BottomLeft, 60, -50, 320, 90, screen.Close, 36);
+        }
+
 
         var editor = LayoutEditorScreen.Build(go);
         Button(editor.GameObject, "Done", "DONE", Anchor.Top, 540, 120, 300, 80, screen.CloseLayoutEditor);
         editor.GameObject.SetActive(false);
         screen.layoutEditor = editor.GameObject;
 
-        go.SetActive(false);
+        go.SetActive(embedded);
         return screen;
     }
 
-    /// <summary>Shows the screen at its first section.</summary>
-    public void Open()
-    {
-        GameObject.SetActive(true);
-        layoutEditor?.SetActive(false);
-        if (keyBindings is not null)
-        {
-            keyBindings.GameObject.SetActive(Services.TryGet<IKeyBindingScreen>() is not null);
-        }
+    /// <summary>Shown inside a holder that opens and closes it; Back is then the holder's.</summary>
+    public bool Embedded { get; private set; }
 
-        options?.OpenOptions();
-    }
+    public void Open() => GameObject.SetActive(true);
 
-    public void Close()
-    {
-        if (!IsOpen)
-        {
-            return;
-        }
-
-        options?.BackVoid();
-        closedFrame = Time.FrameCount;
-        layoutEditor?.SetActive(false);
-        GameObject.SetActive(false);
-        Closed?.Invoke();
-    }
+    public void Close() => GameObject.SetActive(false);
 
     public void OpenLayoutEditor() => layoutEditor?.SetActive(true);
 
@@ -181,8 +179,36 @@ public class OptionsScreen : Component
         }
     }
 
+    protected override void OnEnable()
+    {
+        layoutEditor?.SetActive(false);
+        if (keyBindings is not null)
+        {
+            keyBindings.GameObject.SetActive(Services.TryGet<IKeyBindingScreen>() is not null);
+        }
+
+        options?.OpenOptions();
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameObject.Scene.IsLive && !IsDestroyed)
+        {
+            options?.BackVoid();
+        }
+
+        closedFrame = Time.FrameCount;
+        layoutEditor?.SetActive(false);
+        Closed?.Invoke();
+    }
+
     protected override void Update()
     {
+        if (Embedded)
+        {
+            return;
+        }
+
         // Back leaves the layout editor first, then the screen.
         var actions = InputActions.Of(Host);
         if (!actions.Pressed(GameAction.Back))
@@ -214,7 +240,7 @@ public class OptionsScreen : Component
     /// <summary>Lays out the rows of a section: caption, Previous, value, Next; or caption and slider.</summary>
     private sealed class Rows
     {
-        private const float RowHeight = 110f;
+        private const float RowHeight = 98f;
         private readonly Options o;
 
         public Rows(Options o) => this.o = o;
@@ -222,7 +248,7 @@ public class OptionsScreen : Component
         public void Cycle(GameObject section, int row, string caption, CycleSetting s, string next, string previous)
         {
             var y = row * RowHeight;
-            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 96, RowColor).GameObject;
+            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 88, RowColor).GameObject;
             Text(bg, "Caption", caption, Anchor.Left, 30, 0, 640, 70, 34);
             Button(bg, "Previous", "<", Anchor.Left, 720, 0, 90, 76, size: 40).Bind(o, previous);
             o.Labels[s.Key] = Text(bg, "Value", s.Labels[s.Default], Anchor.Left, 830, 0, 420, 70, 36, TextAlign.Center, AccentColor);
@@ -232,7 +258,7 @@ public class OptionsScreen : Component
         public Slider Slider(GameObject section, int row, SliderSetting s, Action<float> handler, string caption, bool valueLabel = true, bool bind = true)
         {
             var y = row * RowHeight;
-            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 96, RowColor).GameObject;
+            var bg = Panel(section, "Row" + s.Key, Anchor.TopLeft, 40, y, 1420, 88, RowColor).GameObject;
             var label = Text(bg, "Caption", caption, Anchor.Left, 30, 0, 660, 70, 34);
             if (valueLabel)
             {

@@ -5,33 +5,11 @@ namespace Crestline.Game.Platform;
 /// <summary>
 /// Picks where the automatic-login credentials live: the platform's key store when it answers, else the
 /// encrypted user-only file. A login saved in that file by an earlier version moves into the key store the
-/// first time the key store is used, so an upgrade does not log the player out.
+/// first time the key store is used, so an upgrade does not log the player out. The key stores themselves
+/// belong to the desktop build, which hands the one of its system in.
 /// </summary>
 public static class CredentialStoreChooser
 {
-    /// <summary>The key store this OS offers, not yet checked; null where there is none.</summary>
-    public static IPlatformCredentialStore? ForThisSystem(string folder, EngineLog? log)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return FileCredentialStore.WithDpapi(folder, log);
-        }
-
-        if (OperatingSystem.IsMacOS())
-        {
-            return new KeychainCredentialStore(log);
-        }
-
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            return new SecretToolCredentialStore(log);
-        }
-
-        return null;
-    }
-
-    public static ICredentialStore Choose(string folder, EngineLog? log) => Choose(folder, log, ForThisSystem(folder, log));
-
     /// <summary>Checks <paramref name="platform"/> and uses it, moving an old file login in; the file store otherwise.</summary>
     public static ICredentialStore Choose(string folder, EngineLog? log, IPlatformCredentialStore? platform)
     {

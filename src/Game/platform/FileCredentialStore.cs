@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -8,9 +7,9 @@ namespace Crestline.Game.Platform;
 
 /// <summary>
 /// Credentials in a file only the user can read, sealed by an <see cref="ICredentialSealer"/>: by default
-/// AES-GCM under a random key made at install and kept in a second user-only file, on Windows DPAPI for
-/// the current user. A copied credentials file alone reveals nothing; a damaged one is set aside and
-/// logged, and the player simply logs in by hand again.
+/// AES-GCM under a random key made at install and kept in a second user-only file; the desktop build
+/// seals it with DPAPI for the current user on Windows. A copied credentials file alone reveals nothing;
+/// a damaged one is set aside and logged, and the player simply logs in by hand again.
 /// </summary>
 public sealed class FileCredentialStore : IPlatformCredentialStore
 {
@@ -23,7 +22,8 @@ public sealed class FileCredentialStore : IPlatformCredentialStore
     {
     }
 
-    private FileCredentialStore(string folder, EngineLog? log, ICredentialSealer sealer)
+    /// <summary>A store in <paramref name="folder"/> whose file <paramref name="sealer"/> seals (the platform's own protection, say).</summary>
+    public FileCredentialStore(string folder, EngineLog? log, ICredentialSealer sealer)
     {
         Folder = folder;
         this.log = log;
@@ -42,10 +42,6 @@ public sealed class FileCredentialStore : IPlatformCredentialStore
 
     /// <summary>The keys held, in no particular order.</summary>
     public IReadOnlyCollection<string> Keys => Values.Keys;
-
-    /// <summary>A store in the same folder whose file is protected by DPAPI for the current Windows user.</summary>
-    [SupportedOSPlatform("windows")]
-    public static FileCredentialStore WithDpapi(string folder, EngineLog? log = null) => new(folder, log, new DpapiSealer());
 
     public string Name => sealer.Name;
 
@@ -291,29 +287,6 @@ internal sealed class InstallKeySealer : ICredentialSealer
         var key = RandomNumberGenerator.GetBytes(32);
         FileCredentialStore.WriteUserOnly(keyPath, key);
         return key;
-    }
-}
-
-/// <summary>
-/// DPAPI for the current user: Windows holds the key under the user's logon, so no key file is kept
-/// and the file opens for nobody else, nor on another machine.
-/// </summary>
-[SupportedOSPlatform("windows")]
-internal sealed class DpapiSealer : ICredentialSealer
-{
-    // Ties the blob to this use, so another program's DPAPI blob of the same user is not taken for ours.
-    private static readonly byte[] Entropy = Encoding.UTF8.GetBytes("Crestline automatic login");
-
-    public string DataFileName => "credentials.dpapi";
-
-    public string Name => "a file protected by Windows DPAPI";
-
-    public byte[] Seal(byte[] plain) => ProtectedData.Protect(plain, Entropy, DataProtectionScope.CurrentUser);
-
-    public byte[] Open(byte[] blob) => ProtectedData.Unprotect(blob, Entropy, DataProtectionScope.CurrentUser);
-
-    public void Forget()
-    {
     }
 }
 

@@ -157,6 +157,17 @@ public class BotDriver : Component
         var speed = vehicle.speed;
         var look = lookAheadMin + (MathF.Max(0f, speed) * lookAheadTime);
         var aim = vehicle.Transform.InverseTransformPoint(path.PointAt(s + look));
+
+        // Tyres corner at a slip angle, so the car travels a little to one side of where it points:
+        // aim from the way it is going, or it runs wide.
+        if (vehicle.rigidbody is { } moving && speed > 3f)
+        {
+            var v = vehicle.Transform.InverseTransformDirection(moving.Velocity);
+            var beta = MathF.Atan2(v.X, v.Z);
+            var (sin, cos) = MathF.SinCos(beta);
+            aim = new Vector3((aim.X * cos) - (aim.Z * sin), aim.Y, (aim.X * sin) + (aim.Z * cos));
+        }
+
         var maxAngle = MathF.Max(1f, vehicle.steering.maxSteerAngle) * MathUtil.Deg2Rad;
         var angle = BotMath.PurePursuitAngle(aim, wheelbase, maxAngle);
 

@@ -91,9 +91,25 @@ public sealed class RaceSelectionScreenTests : IDisposable
         Assert.NotEqual(ButtonNamed("TrackACH").Color, ButtonNamed("TrackMeihan").Color);
     }
 
+    [Fact]
+    public void Opened_on_free_roam_the_screen_shows_no_target_rows()
+    {
+        // Opened with no mode stored: free roam.
+        for (var t = Ui.Transform; t is not null; t = t.Parent)
+        {
+            t.GameObject.SetActive(true);
+        }
+
+        f.Test.Step();
+        Assert.Equal(EventMode.FreeRoam, Ui.GetComponent<RaceMenu>()!.Mode);
+        Assert.False(Ui.ogold!.ActiveInHierarchy);
+        Assert.True(ButtonNamed("Tabrace").Click());
+        Assert.True(Ui.ogold.ActiveInHierarchy);
+    }
+
     [Theory]
-    [InlineData("EntrySprint1ACH111", "Classes D–B")]
-    [InlineData("EntryHSprint1ACH111", "Classes A–X")]
+    [InlineData("EntrySprint1ACH111", "Classes D-B")]
+    [InlineData("EntryHSprint1ACH111", "Classes A-X")]
     [InlineData("EntryACHFreeRoam", "Any class")]
     public void Class_buttons_say_which_classes_they_admit(string entry, string caption) =>
         Assert.Equal(caption, ButtonNamed(entry).Caption!.Text);

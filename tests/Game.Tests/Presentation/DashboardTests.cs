@@ -10,7 +10,13 @@ namespace Crestline.Game.Tests.Presentation;
 public sealed class DashboardTests
 {
     private static DrivingFixture WithEngine(float maxRpm, float peakRpm, bool abs = true) => new(
-        f => f.Prefs.SetInt("dash", 0),
+        f =>
+        {
+            f.Prefs.SetInt("dash", 0);
+
+            // The player's option decides in a driving scene once the chassis loader sits on the car.
+            f.Prefs.SetInt("ABS", abs ? 1 : 0);
+        },
         () =>
         {
             var def = new VehicleDefinition { name = "ea68" };

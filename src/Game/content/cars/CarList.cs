@@ -229,6 +229,7 @@ public static class CarList
             wheelRadius = radius,
             wheelMass = 18f + (radius * 10f),
         };
+        CarChassis.Apply(s, d);
 
         // Engine: the stock torque, and a peak rpm that makes the stated power.
         var e = d.engine;
@@ -239,13 +240,13 @@ public static class CarList
         e.maxRpmTorqueShare = 0.72f;
         e.inertia = 0.15f + (s.Torque / 4000f);
         e.peakRpm = PeakRpmFor(e, s.HorsePower * WattsPerHorsepower);
-        d.clutch.engagementRpm = Math.Clamp(0.55f * e.peakRpm, 2600f, 4800f);
+        d.clutch.engagementRpm = LaunchRpm(e);
 
         // Gearing: top gear at the power peak at top speed, first gear for the launch.
         var vTop = s.TopSpeedKmh / 3.6f;
         var (powerRpm, power) = PowerPeak(e);
         var topOverall = powerRpm * MathF.PI / 30f * radius / vTop;
-        var spread = s.Gears >= 7 ? 3.9f : s.Gears == 5 ? 3.1f : 3.4f;
+        var spread = s.Gears >= 7 ? 4.8f : s.Gears == 5 ? 3.5f : 4.1f;
         var firstOverall = topOverall * spread;
         var g = d.gearbox;
         g.finalDrive = 3.4f;
@@ -332,6 +333,20 @@ public static class CarList
         }
 
         return (bestRpm, best);
+    }
+
+    /// <summary>The launch rpm: the lowest at which the engine makes nearly all of its peak torque.</summary>
+    private static float LaunchRpm(EngineSettings e)
+    {
+        for (var rpm = e.idleRpm + 500f; rpm < e.peakRpm; rpm += 25f)
+        {
+            if (e.FullTorque(rpm) >= 0.97f * e.peakRpmTorque)
+            {
+                return MathF.Min(rpm, 0.8f * e.maxRpm);
+            }
+        }
+
+        return MathF.Min(e.peakRpm, 0.8f * e.maxRpm);
     }
 
     private static float PeakRpmFor(EngineSettings e, float watts)

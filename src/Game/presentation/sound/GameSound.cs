@@ -59,6 +59,7 @@ public sealed class GameSound : IEngineSystem
         Multiplayer.CarPrefabs.AddPart(TyreSounds.CarPart);
         Of(game.Host);
         game.Host.Scenes.SceneLoaded += CountdownBeeps.AddTo;
+        screenshooter.Install(game.Host);
     }
 
     /// <summary>

@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Crestline.Engine;
 
-namespace Crestline.Game.Platform;
+using Crestline.Game.Platform;
+
+namespace Crestline.Desktop.Platform;
 
 /// <summary>
 /// The macOS login keychain through <c>security -i</c>: the commands, password included, are read by the

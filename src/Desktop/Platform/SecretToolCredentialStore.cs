@@ -1,6 +1,8 @@
 using Crestline.Engine;
 
-namespace Crestline.Game.Platform;
+using Crestline.Game.Platform;
+
+namespace Crestline.Desktop.Platform;
 
 /// <summary>
 /// The desktop key ring on Linux (GNOME Keyring, KWallet and others behind the Secret Service) through

@@ -1,7 +1,9 @@
+using Crestline.Desktop.Platform;
 using Crestline.Engine;
+using Crestline.Engine.Testing;
 using Crestline.Game.Platform;
 
-namespace Crestline.Game.Tests.Online;
+namespace Crestline.Desktop.Tests;
 
 /// <summary>A fact that runs where the fake key-store tools (POSIX shell scripts) can run.</summary>
 public sealed class UnixFactAttribute : FactAttribute
@@ -384,17 +386,17 @@ public sealed class DpapiCredentialStoreTests : IDisposable
         }
 
         var folder = Path.Combine(dir.Path, "credentials");
-        var store = FileCredentialStore.WithDpapi(folder);
+        var store = PlatformKeyStores.DpapiFile(folder);
         Assert.Null(store.CheckAvailable());
         store.SetString("USER_PASSWORD", "secret-Pa55");
-        Assert.Equal("secret-Pa55", FileCredentialStore.WithDpapi(folder).GetString("USER_PASSWORD"));
+        Assert.Equal("secret-Pa55", PlatformKeyStores.DpapiFile(folder).GetString("USER_PASSWORD"));
         Assert.DoesNotContain("secret-Pa55", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(store.DataPath)));
         Assert.False(File.Exists(store.KeyPath));
 
         // An old install-key file moves in on the first start.
         var old = new FileCredentialStore(folder);
         old.SetString("USER_EMAIL", "rider@example.com");
-        var chosen = CredentialStoreChooser.Choose(folder, null, FileCredentialStore.WithDpapi(folder));
+        var chosen = CredentialStoreChooser.Choose(folder, null, PlatformKeyStores.DpapiFile(folder));
         Assert.Equal("rider@example.com", chosen.GetString("USER_EMAIL"));
         Assert.False(File.Exists(old.DataPath));
         Assert.False(File.Exists(old.KeyPath));
