@@ -22,6 +22,7 @@ public static class Launcher
           --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
+          --chassistest [CAR]    drive CAR with its softest and stiffest chassis and each assist off, and print the figures
           --help                 show this text
         """;
 
@@ -48,6 +49,11 @@ public static class Launcher
         if (parsed.Extra.TryGetValue("--cartest", out var testCar))
         {
             return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
+        }
+
+        if (parsed.Extra.TryGetValue("--chassistest", out var chassisCar))
+        {
+            return Crestline.Game.Vehicle.ChassisReport.Run(chassisCar, Console.Out);
         }
 
         try

@@ -36,8 +36,10 @@ public static class BackendServer
     public const string Usage = """
         Crestline game backend server
           --urls URL[;URL]          where to listen (default http://127.0.0.1:5080)
-          --db PATH|CONNECTION      SQLite file (default data/backend.db) or PostgreSQL connection string
-          --Outbox DIR              where recovery mails go when no SMTP server is set (default data/outbox)
+          --DataDir DIR             folder of the SQLite file and the mail outbox (default: Crestline/server
+                                    in the user's data folder, ~/.local/share/Crestline/server on Linux)
+          --db PATH|CONNECTION      SQLite file (default DIR/backend.db) or PostgreSQL connection string
+          --Outbox DIR              where recovery mails go when no SMTP server is set (default DIR/outbox)
           --Smtp:Host HOST          SMTP server for recovery mails (also Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security)
           --PublicBaseUrl URL       address put in reset links (default: the first listening address;
                                     required when listening on all addresses, e.g. http://0.0.0.0:5080)
@@ -52,6 +54,26 @@ public static class BackendServer
           --rebuild-ranks           with --redis: refill every leaderboard set from the database at start
           --TrustedProxy IP[,IP]    take the client address from X-Forwarded-For, but only from these proxies
         """;
+
+    /// <summary>
+    /// Where the server keeps its SQLite file and outbox when not told: the user's data folder, so the
+    /// data does not depend on the directory the server happens to be started from.
+    /// </summary>
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir) && Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } profile)
+        {
+            baseDir = Path.Combine(profile, ".local", "share");
+        }
+
+        if (!Path.IsPathRooted(baseDir))
+        {
+            throw new ServerStartException("This account has no user data folder; say where the data goes with --DataDir DIR.");
+        }
+
+        return Path.Combine(baseDir, "Crestline", "server");
+    }
 
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -172,7 +194,7 @@ public static class BackendServer
                 : throw new ServerStartException($"StatisticAggregations:{s.Key} must be Max or Last, not '{s.Value}'");
         }
 
-        var dataDir = Path.Combine(Directory.GetCurrentDirectory(), "data");
+        var dataDir = string.IsNullOrWhiteSpace(config["DataDir"]) ? DefaultDataDir() : Path.GetFullPath(config["DataDir"]!);
         var db = config["db"] ?? Path.Combine(dataDir, "backend.db");
         if (BackendStores.IsPostgres(db))
         {

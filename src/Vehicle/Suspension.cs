@@ -122,7 +122,10 @@ internal sealed class Suspension
 
             f = MathF.Max(0f, f);
             w.normalLoad = f;
-            rb.AddForceAtPosition(up * f, w.contactPoint);
+
+            // The ground pushes along its normal; the spring's own slant in a rolled or pitched body is
+            // carried by the links, not by the road.
+            rb.AddForceAtPosition(n * f, w.contactPoint);
         }
 
         return wheelbase;

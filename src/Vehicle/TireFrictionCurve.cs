@@ -44,8 +44,23 @@ public sealed class TireFrictionCurve
     /// <summary>Grip of a full slide as a share of <see cref="peak"/>.</summary>
     public float limitShare = 0.78f;
 
+    // tan of the peak slip angle, worked out again only when the angle changes (it is read per wheel and sub-step).
+    private float tanAngle = float.NaN;
+    private float tanOf = float.NaN;
+
     /// <summary>A copy with the same numbers.</summary>
     public TireFrictionCurve Clone() => (TireFrictionCurve)MemberwiseClone();
+
+    private float PeakTan()
+    {
+        if (tanOf != peakSlipAngle)
+        {
+            tanOf = peakSlipAngle;
+            tanAngle = MathF.Tan(Math.Clamp(peakSlipAngle, 0.5f, 45f) * (MathF.PI / 180f));
+        }
+
+        return tanAngle;
+    }
 
     /// <summary>Slip speed, m/s, of the highest drive and braking grip at road speed <paramref name="roadSpeed"/>.</summary>
     public float PeakSlipSpeed(float roadSpeed) => MathF.Max(1e-3f, peakSlipRatio) * MathF.Max(MathF.Abs(roadSpeed), MathF.Max(0.1f, lowSpeed));
@@ -58,7 +73,7 @@ public sealed class TireFrictionCurve
     public float PeakSlipSpeed(float roadSpeed, float slipLat)
     {
         var reference = MathF.Max(MathF.Abs(roadSpeed), MathF.Max(0.1f, lowSpeed));
-        var ny = slipLat / (reference * MathF.Tan(Math.Clamp(peakSlipAngle, 0.5f, 45f) * (MathF.PI / 180f)));
+        var ny = slipLat / (reference * PeakTan());
         return PeakSlipSpeed(roadSpeed) * MathF.Sqrt(MathF.Max(0.11f, 1f - (ny * ny)));
     }
 
@@ -73,7 +88,7 @@ public sealed class TireFrictionCurve
     {
         var reference = MathF.Max(MathF.Abs(roadSpeed), MathF.Max(0.1f, lowSpeed));
         var sx = reference * MathF.Max(1e-3f, peakSlipRatio);
-        var sy = reference * MathF.Tan(Math.Clamp(peakSlipAngle, 0.5f, 45f) * (MathF.PI / 180f));
+        var sy = reference * PeakTan();
         var nx = slipLong / sx;
         var ny = slipLat / sy;
         var n = MathF.Sqrt((nx * nx) + (ny * ny));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Crestline.Engine.Testing;
 
 namespace Crestline.Server.Tests;
 
@@ -76,6 +77,66 @@ public partial class ProcessTests
             catch (IOException)
             {
             }
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_data_folder_the_server_keeps_its_database_in_the_users_data_folder_not_where_it_was_started()
+    {
+        using var home = new TempDir("server-home");
+        using var cwd = new TempDir("server-cwd");
+        var dll = typeof(BackendServer).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = cwd.Path,
+        };
+        psi.Environment["HOME"] = home.Path;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home.Path, "share");
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data is not null && Listening().Match(e.Data) is { Success: true } m)
+            {
+                address.TrySetResult(m.Groups[1].Value);
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            var done = await Task.WhenAny(address.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+            Assert.True(done == address.Task, "the server said where it listens: " + output);
+            using var http = new HttpClient { BaseAddress = new Uri(await address.Task) };
+            Assert.Contains("\"store\":\"sqlite\"", await http.GetStringAsync("/health"));
+            Assert.True(File.Exists(Path.Combine(home.Path, "share", "Crestline", "server", "backend.db")), "the database is in the user's data folder");
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd.Path));
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
         }
     }
 

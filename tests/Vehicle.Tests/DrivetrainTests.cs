@@ -226,7 +226,7 @@ public class DrivetrainTests
     /// replays recorded before then no longer play back the same; update it then, never to make a
     /// run that differs from the one before it pass.
     /// </summary>
-    private const string ScriptedDriveState = "8cb80b891755b5a4 gear 1";
+    private const string ScriptedDriveState = "f408432c84ab226a gear 1";
 
     [Fact]
     public void The_same_inputs_for_2000_steps_give_the_same_car_state()

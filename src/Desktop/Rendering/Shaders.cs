@@ -110,13 +110,18 @@ internal static class Shaders
             float power = exp2(7.0 * smoothness + 1.0);
             float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.0 * smoothness;
             vec3 specColor = mix(vec3(0.04), base.rgb, metallic);
-            vec3 diffColor = base.rgb * (1.0 - metallic * 0.9);
+            // Metallic paint keeps some of its colour in the flakes and mirrors the world tinted by it;
+            // a broad flake sheen around the highlight shows the finish even on flat low-poly panels.
+            // Flop: metallic paint is bright face-on and darkens towards grazing angles.
+            float ndv = max(dot(n, v), 0.0);
+            vec3 diffColor = base.rgb * (1.0 - metallic * 0.6) * mix(1.0, 0.25 + 1.1 * ndv, metallic);
+            float sheen = pow(max(dot(n, h), 0.0), 10.0) * metallic * smoothness * 1.4;
             float hemi = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(mix(groundColor, skyColor, hemi) * 1.4, vec3(1.0), 0.6);
             float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 reflection = mix(groundColor, skyColor, clamp(reflect(-v, n).y * 0.5 + 0.5, 0.0, 1.0));
-            vec3 env = reflection * mix(specColor, vec3(1.0), fres) * smoothness * smoothness * 0.6;
-            vec3 direct = (diffColor + specColor * spec) * sunColor * ndl;
+            vec3 env = reflection * mix(specColor, vec3(1.0), fres) * smoothness * smoothness * (0.45 + metallic * 0.75);
+            vec3 direct = (diffColor + specColor * (spec + sheen)) * sunColor * ndl;
             vec3 rest = diffColor * ambient + env + emit.rgb;
             vFog = fogInput(dot(world.xyz - viewPos, viewDir));
         #ifdef SHADOWED

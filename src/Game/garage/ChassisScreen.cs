@@ -28,7 +28,7 @@ public static class ChassisScreen
         d.ShowroomCar = i => i >= 0 && i < Content.Cars.CarList.Count ? ctx.Showroom.CarObject(i) : null;
         ctx.Selector.DetailsScript = d;
 
-        var panel = Panel(screen, "ChassisPanel", Anchor.TopLeft, 30, 120, 760, 900, WorkshopScreens.PanelBack);
+        var panel = Panel(screen, "ChassisPanel", Anchor.TopRight, -30, 120, 720, 940, WorkshopScreens.PanelBack);
         var menu = panel.GameObject.AddComponent<TuningMenu>();
         Button(panel.GameObject, "ChassisPrevious", "<", Anchor.TopLeft, 20, 20, 90, 80, size: 36).Bind(menu, nameof(TuningMenu.previous));
         Button(panel.GameObject, "ChassisNext", ">", Anchor.TopRight, -20, 20, 90, 80, size: 36).Bind(menu, nameof(TuningMenu.next));
@@ -48,7 +48,7 @@ public static class ChassisScreen
 
             if (p == 0)
             {
-                Button(page, "ResetStance", "RESET STANCE", Anchor.BottomLeft, 24, -24, 340, 72, size: 26).Bind(d, nameof(DetailsTuning1.ResetStance));
+                Button(page, "ResetStance", "RESET STANCE", Anchor.BottomLeft, 24, -20, 340, 64, size: 26).Bind(d, nameof(DetailsTuning1.ResetStance));
             }
 
             if (p == 1)
@@ -59,13 +59,13 @@ public static class ChassisScreen
             if (p == 3)
             {
                 // The grip slider has no value label of its own: its steps are named here.
-                Text(page, "GripHint", "TYRE GRIP  1 street · 2 sport · 3 semi-slick · 4 slick", Anchor.TopLeft, 24, 130 + (2 * 92), 710, 40, 22, color: WorkshopScreens.Dim);
+                Text(page, "GripHint", "TYRE GRIP  1 street · 2 sport · 3 semi-slick · 4 slick", Anchor.TopLeft, 24, 125 + (2 * 88), 710, 40, 22, color: WorkshopScreens.Dim);
             }
 
             if (p == 4)
             {
                 var tog = page.CreateChild("ackermantog").AddComponent<Toggle>();
-                tog.Place(Anchor.TopLeft, 24, 130 + (3 * 92), 340, 64);
+                tog.Place(Anchor.TopLeft, 24, 125 + (3 * 88), 340, 64);
                 tog.Color = ButtonColor;
                 var caption = Text(tog.GameObject, "Text", "ACKERMANN", Anchor.Stretch, 0, 0, 0, 0, 24, TextAlign.Center);
                 tog.Caption = caption;
@@ -88,12 +88,12 @@ public static class ChassisScreen
     private static void SliderRow(GameObject page, DetailsTuning1 d, string field, int row)
     {
         var s = ChassisSettings.Of(field);
-        var y = 130 + (row * 92);
-        var label = Text(page, "T" + field, ChassisSettings.Label(field, ChassisSettings.Default(string.Empty, field)) ?? "TYRE GRIP", Anchor.TopLeft, 24, y, 710, 40, 24);
+        var y = 125 + (row * 88);
+        var label = Text(page, "T" + field, ChassisSettings.Label(field, ChassisSettings.Default(string.Empty, field)) ?? "TYRE GRIP", Anchor.TopLeft, 24, y, 670, 40, 24);
         label.RichText = false;
         d.Labels[field] = label;
         var slider = page.CreateChild("S" + field).AddComponent<Slider>();
-        slider.Place(Anchor.TopLeft, 24, y + 42, 710, 40);
+        slider.Place(Anchor.TopLeft, 24, y + 40, 670, 36);
         slider.Color = new Color(62, 68, 84);
         slider.Min = s.SliderMin;
         slider.Max = s.SliderMax;

@@ -149,7 +149,7 @@ public static class WorkshopScreens
         particles.Gravity = new Vector3(0, -0.4f, 0);
         c.PaintParticles = particles;
 
-        var panel = Panel(screen, "PaintPanel", Anchor.TopLeft, 30, 120, 640, 920, PanelBack);
+        var panel = Panel(screen, "PaintPanel", Anchor.TopRight, -30, 120, 640, 940, PanelBack);
         Text(panel.GameObject, "Header", "PAINT", Anchor.TopLeft, 24, 14, 300, 36, 24, color: AccentColor);
 
         // Family tabs, then within body and rims the colour / finish toggles.
@@ -173,7 +173,7 @@ public static class WorkshopScreens
             (nameof(ChangeColor.SetWheelgloss), () => c.WG), (nameof(ChangeColor.SetWheelmetal), () => c.WM), "RIMmaterial", PaintPalette.Rim);
         var calipers = familyPanels[2];
         Palette(calipers, c, "CALIPERcolor", PaintPalette.Caliper, 150);
-        ColourSliders(calipers, c, sliders, 150 + 500, (nameof(ChangeColor.SetCaliperR), () => c.CR), (nameof(ChangeColor.SetCaliperG), () => c.CG), (nameof(ChangeColor.SetCaliperB), () => c.CB));
+        ColourSliders(calipers, c, sliders, 580, (nameof(ChangeColor.SetCaliperR), () => c.CR), (nameof(ChangeColor.SetCaliperG), () => c.CG), (nameof(ChangeColor.SetCaliperB), () => c.CB));
 
         var confirm = Button(panel.GameObject, "ConfirmColor", "APPLY PAINT", Anchor.BottomLeft, 24, -20, 592, 80, size: 32);
         confirm.Color = new Color(40, 120, 70);
@@ -214,7 +214,7 @@ public static class WorkshopScreens
         finish.ValueChanged += _ => HandlerCache.Resolve(c, finishTab)();
 
         Palette(paintPanel, c, colourPrefix, palette, 220);
-        ColourSliders(paintPanel, c, sliders, 720, r, g, b);
+        ColourSliders(paintPanel, c, sliders, 650, r, g, b);
 
         var names = new[] { "GLOSS", "HIGH GLOSS", "SATIN METAL", "METALLIC", "FULL METAL", "SATIN", "BRUSHED" };
         for (var i = 0; i < names.Length; i++)
@@ -224,8 +224,8 @@ public static class WorkshopScreens
             Button(finishPanel, finishPrefix + (i + 1), names[i], Anchor.TopLeft, x, y, 290, 72, size: 24).Bind(c, finishPrefix + (i + 1));
         }
 
-        SliderRow(finishPanel, c, sliders, "SMOOTHNESS", 580, gloss);
-        SliderRow(finishPanel, c, sliders, "METALLIC", 660, metal);
+        SliderRow(finishPanel, c, sliders, "SMOOTHNESS", 560, gloss);
+        SliderRow(finishPanel, c, sliders, "METALLIC", 630, metal);
         finishPanel.SetActive(false);
         return (paint, finish, paintPanel, finishPanel);
     }
@@ -251,7 +251,7 @@ public static class WorkshopScreens
         for (var i = 0; i < colours.Length; i++)
         {
             var col = colours[i];
-            var b = Button(parent, prefix + (i + 1), string.Empty, Anchor.TopLeft, 24 + ((i % 6) * 98), top + ((i / 6) * 80), 88, 70);
+            var b = Button(parent, prefix + (i + 1), string.Empty, Anchor.TopLeft, 24 + ((i % 6) * 98), top + ((i / 6) * 70), 88, 62);
             b.Color = CarModel.ToColor(col.X, col.Y, col.Z);
             b.Bind(c, prefix + (i + 1));
             b.Bind(c, nameof(ChangeColor.PlayPaintParticles));
@@ -262,8 +262,8 @@ public static class WorkshopScreens
     private static void ColourSliders(GameObject parent, ChangeColor c, List<(Slider, Func<float>)> sliders, float top, (string, Func<float>) r, (string, Func<float>) g, (string, Func<float>) b)
     {
         SliderRow(parent, c, sliders, "RED", top, r);
-        SliderRow(parent, c, sliders, "GREEN", top + 60, g);
-        SliderRow(parent, c, sliders, "BLUE", top + 120, b);
+        SliderRow(parent, c, sliders, "GREEN", top + 56, g);
+        SliderRow(parent, c, sliders, "BLUE", top + 112, b);
     }
 
     private static void SliderRow(GameObject parent, ChangeColor c, List<(Slider, Func<float>)> sliders, string caption, float y, (string Handler, Func<float> Value) bind)

@@ -13,6 +13,13 @@ public sealed class AccountData : Component
     public Label? errorr;
     public string MyAccountID = string.Empty;
 
+    /// <summary>The buttons that only mean something with an account: deleting it, logging out.</summary>
+    public GameObject? deleteButton;
+    public GameObject? logOutButton;
+
+    /// <summary>Shown instead of them to a player without an account.</summary>
+    public GameObject? loginNotice;
+
     private GameStores Stores => Services.Get<GameStores>();
 
     protected override void Awake()
@@ -36,6 +43,11 @@ public sealed class AccountData : Component
             return;
         }
 
+        // No account, nothing to delete: the way to one instead of the service's error.
+        var loggedIn = backend.IsLoggedIn;
+        deleteButton?.SetActive(loggedIn);
+        logOutButton?.SetActive(loggedIn);
+        loginNotice?.SetActive(!loggedIn);
         backend.GetAccountInfo(info => MyAccountID = info.AccountId, e =>
         {
             Log.Error(e.ErrorReport);

@@ -173,19 +173,57 @@ public static class OnlineScenes
         var back = Button(parent, "backoff", "GARAGE", Anchor.TopRight, -40, 24, 260, 70, () => Timing.EventHud.Change(parent, SceneNumbers.GarageName));
         stats.backoff = back.GameObject;
 
+        // The events a track at a time, in the interface's body size: 56 buttons at once would
+        // need a type too small to read in a 1280x720 window.
         var list = Panel(parent, "LeaderBoardPanel", Anchor.TopLeft, 40, 110, 900, 940);
         stats.LeaderBoardPanel = list.GameObject;
-        var i = 0;
-        foreach (var s in EventCatalogue.Statistics)
+        var groups = new Dictionary<string, GameObject>();
+        var tabs = new Dictionary<string, Button>();
+        void ShowTrack(string code)
         {
-            var caption = (s.Slot.Event.Title) + (s.Slot.ClassGroup == 1 ? " (A-X)" : " (D-B)");
-            var col = i % 2;
-            var row = i / 2;
-            Button(list.GameObject, s.SetHandler, caption, Anchor.TopLeft, 10 + (col * 445), 10 + (row * 33), 435, 30, size: 16).Bind(stats, s.SetHandler);
-            i++;
+            foreach (var (c, g) in groups)
+            {
+                g.SetActive(c == code);
+                tabs[c].Color = c == code ? AccentColor : ButtonColor;
+            }
         }
 
-        // The close control hides the event list; this brings it back.
+        for (var t = 0; t < EventCatalogue.Tracks.Count; t++)
+        {
+            var track = EventCatalogue.Tracks[t];
+            tabs[track.Code] = Button(list.GameObject, "Board" + track.Code, track.Name, Anchor.TopLeft, 16, 16 + (t * 84), 300, 74, () => ShowTrack(track.Code), 24);
+            var group = list.GameObject.CreateChild("Events" + track.Code);
+            group.AddComponent<UIElement>().Place(Anchor.TopLeft, 332, 16, 552, 900);
+            groups[track.Code] = group;
+            var rows = new List<RaceEvent>();
+            foreach (var s in EventCatalogue.Statistics.Where(s => s.Slot.Track == track.Code))
+            {
+                var row = rows.IndexOf(s.Slot.Event);
+                if (row < 0)
+                {
+                    row = rows.Count;
+                    rows.Add(s.Slot.Event);
+                    var open = s.Slot.Event.Title.IndexOf('(', StringComparison.Ordinal);
+                    var kind = open >= 0 ? s.Slot.Event.Title[(open + 1)..].TrimEnd(')') : s.Slot.Event.Title;
+                    Text(group, "Kind" + s.Slot.Index, kind, Anchor.TopLeft, 0, row * 84, 250, 74, 24);
+                }
+
+                var caption = s.Slot.ClassGroup == 1 ? "A-X" : "D-B";
+                Button(group, s.SetHandler, caption, Anchor.TopLeft, 260 + (s.Slot.ClassGroup * 148), row * 84, 140, 74, size: 26).Bind(stats, s.SetHandler);
+            }
+        }
+
+        ShowTrack(EventCatalogue.Tracks[0].Code);
+
+        // Without an account: why there is nothing here, and the way to an account.
+        var loginNotice = Panel(parent, "LoginNotice", Anchor.TopLeft, 40, 110, 900, 300, new Color(30, 36, 48));
+        Text(loginNotice.GameObject, "Text", "Log in to see the leaderboards.", Anchor.Top, 0, 40, 840, 60, 36, TextAlign.Center);
+        Text(loginNotice.GameObject, "Hint", "Your best times are kept on this device either way.", Anchor.Top, 0, 110, 840, 44, 26, TextAlign.Center, new Color(190, 198, 212));
+        Button(loginNotice.GameObject, "LogIn", "LOG IN", Anchor.Bottom, 0, -30, 320, 76, () => Timing.EventHud.Change(parent, SceneNumbers.StartName), 30).Color = AccentColor;
+        loginNotice.GameObject.SetActive(false);
+        stats.loginNotice = loginNotice.GameObject;
+
+        // The event list again, should it have been closed by an error notice.
         Button(parent, "Events", "EVENTS", Anchor.TopRight, -320, 24, 260, 70, () => stats.LeaderBoardPanel!.SetActive(true));
 
         var page = Panel(parent, "StartPanel", Anchor.TopLeft, 960, 110, 920, 940, new Color(30, 36, 48));
@@ -227,7 +265,15 @@ public static class OnlineScenes
         var delete = Button(parent, "DeletePlayer", "DELETE ACCOUNT", Anchor.TopLeft, 60, 320, 380, 76, size: 28);
         delete.Color = new Color(150, 40, 40);
         delete.Bind(data, nameof(AccountData.DeletePlayer));
-        Button(parent, "LogOut", "LOG OUT", Anchor.TopLeft, 460, 320, 260, 76, size: 28).Bind(data, nameof(AccountData.LogOut));
+        data.deleteButton = delete.GameObject;
+        var logOut = Button(parent, "LogOut", "LOG OUT", Anchor.TopLeft, 460, 320, 260, 76, size: 28);
+        logOut.Bind(data, nameof(AccountData.LogOut));
+        data.logOutButton = logOut.GameObject;
+        var notice = Panel(parent, "LoginNotice", Anchor.TopLeft, 60, 320, 860, 90, new Color(30, 36, 48));
+        Text(notice.GameObject, "Text", "Log in to keep an account.", Anchor.Left, 20, 0, 500, 60, 30);
+        Button(notice.GameObject, "LogIn", "LOG IN", Anchor.Right, -15, 0, 260, 70, () => Timing.EventHud.Change(parent, SceneNumbers.StartName), 28).Color = AccentColor;
+        notice.GameObject.SetActive(false);
+        data.loginNotice = notice.GameObject;
         BuildPlayerName(parent);
         holder.SetActive(true);
         return data;

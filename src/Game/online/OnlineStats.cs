@@ -37,11 +37,26 @@ public sealed class OnlineStats : StatisticFields
 
     private IGameBackend? Backend => Services.TryGet<IGameBackend>();
 
+    // Which opening of a board the answers belong to: a board closed, or replaced by another,
+    // before its pages arrive must not draw them into the next one.
+    private int opening;
+
+    /// <summary>Shown instead of the event list to a player who has not logged in.</summary>
+    public GameObject? loginNotice;
+
     protected override void Start()
     {
         if (Backend is null)
         {
             Log.Warning("OnlineStats: no game backend; leaderboards cannot be fetched");
+        }
+
+        // Without an account there is nothing to fetch: say so plainly instead of the service's errors.
+        var loggedIn = Backend?.IsLoggedIn ?? false;
+        loginNotice?.SetActive(!loggedIn);
+        if (!loggedIn)
+        {
+            LeaderBoardPanel?.SetActive(false);
         }
 
         PartOne();
@@ -108,7 +123,7 @@ public sealed class OnlineStats : StatisticFields
         }
 
         var timed = stat.Slot.Mode == EventMode.Timed;
-        backend.GetLeaderboard(stat.Name, 0, TopCount, timed ? OnGett_race : OnGett_drift, OnErrorLeaderboard);
+        backend.GetLeaderboard(stat.Name, 0, TopCount, Current(timed ? OnGett_race : OnGett_drift), Current<BackendError>(OnErrorLeaderboard));
         var own = stat.OwnResultInBestTimes ? Stores.BestTimes : Stores.SaveFile;
         if (own.KeyExists(stat.OwnResultKey))
         {
@@ -127,7 +142,7 @@ public sealed class OnlineStats : StatisticFields
         }
 
         var timed = stat.Slot.Mode == EventMode.Timed;
-        backend.GetLeaderboardAroundPlayer(stat.Name, AroundCount, timed ? my_OnGett_race : my_OnGett_drift, OnErrorLeaderboard);
+        backend.GetLeaderboardAroundPlayer(stat.Name, AroundCount, Current(timed ? my_OnGett_race : my_OnGett_drift), Current<BackendError>(OnErrorLeaderboard));
     }
 
     public void OnErrorLeaderboard(BackendError error) => ShowError(error.ErrorReport);
@@ -186,16 +201,41 @@ public sealed class OnlineStats : StatisticFields
         }
     }
 
-    /// <summary>The close control: clears both pages and returns to the event list.</summary>
+    /// <summary>The close control: clears both pages and returns to the event list the player came from.</summary>
     public void Destroy_LeaderBoard()
     {
+        CancelPendingFetches();
+        opening++;
         backoff?.SetActive(true);
         ClearRows(ListingContainer);
         Destroy_AroundMeLeaderBoard();
         Perror?.SetActive(false);
-        LeaderBoardPanel?.SetActive(false);
+        LeaderBoardPanel?.SetActive(Backend?.IsLoggedIn ?? false);
         StartPanel?.SetActive(false);
     }
+
+    private void CancelPendingFetches()
+    {
+        foreach (var stat in EventCatalogue.Statistics)
+        {
+            CancelInvoke(stat.GetHandler);
+        }
+    }
+
+    /// <summary>Wraps an answer so it is dropped when the board it was asked for is no longer the one open.</summary>
+    private Action<T> Current<T>(Action<T> answer)
+    {
+        var asked = opening;
+        return value =>
+        {
+            if (asked == opening && !IsDestroyed)
+            {
+                answer(value);
+            }
+        };
+    }
+
+    private Action<IReadOnlyList<LeaderboardEntry>> Current(Action<IReadOnlyList<LeaderboardEntry>> answer) => Current<IReadOnlyList<LeaderboardEntry>>(answer);
 
     public void Destroy_AroundMeLeaderBoard()
     {

@@ -228,3 +228,23 @@ public sealed class CarLoadersTests : IDisposable
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+public class ChassisReportTests
+{
+    [Fact]
+    public void The_extremes_and_the_assists_change_the_figures_the_way_a_driver_expects()
+    {
+        var car = CarList.All[7];
+        var stock = ChassisReport.Setups.Single(s => s.Name == "stock");
+        var soft = ChassisReport.Setups.Single(s => s.Name == "softest");
+        var noAbs = ChassisReport.Setups.Single(s => s.Name == "ABS off");
+        var noTcs = ChassisReport.Setups.Single(s => s.Name == "TCS off");
+        Assert.True(ChassisReport.Braking(car, noAbs) > ChassisReport.Braking(car, stock) + 3f);
+        Assert.True(ChassisReport.SkidPad(car, soft) < ChassisReport.SkidPad(car, stock) - 0.05f);
+        Assert.True(ChassisReport.ZeroTo100(car, noTcs) > ChassisReport.ZeroTo100(car, stock) + 0.3f);
+
+        var output = new StringWriter();
+        Assert.Equal(2, ChassisReport.Run("Nope", output));
+        Assert.Contains("No car 'Nope'", output.ToString(), StringComparison.Ordinal);
+    }
+}

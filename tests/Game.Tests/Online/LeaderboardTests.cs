@@ -153,12 +153,56 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Empty(Rows(stats.ListingContainerAroundMe));
         Assert.True(stats.backoff!.ActiveSelf);
         Assert.False(stats.StartPanel!.ActiveSelf);
-        Assert.False(stats.LeaderBoardPanel!.ActiveSelf);
+
+        // Closing goes back to the event list the board was opened from.
+        Assert.True(stats.LeaderBoardPanel!.ActiveSelf);
 
         // A page drawn after closing starts again at the top of its container.
         f.Click("Events");
         Press("Set_ach_sprintA");
         Assert.Equal(new[] { 0f, 54f }, Rows(stats.ListingContainer).Select(r => r.panel!.Position.Y));
+    }
+
+    [Fact]
+    public void A_board_closed_before_its_pages_arrive_never_draws_them_into_the_next()
+    {
+        Open();
+        f.Click("Set_ach_sprintA");
+        f.Settle();
+        f.Click("Close");
+
+        // The next board opened is a drift event without rows; the sprint's pages were still due.
+        f.Click("Set_ach_Drift");
+        f.Settle();
+        f.Test.Run(1.05f);
+        f.Settle();
+        Assert.Empty(Rows(stats.ListingContainer));
+        Assert.Empty(Rows(stats.ListingContainerAroundMe));
+    }
+
+    [Fact]
+    public void Without_a_login_the_board_asks_for_one_instead_of_showing_errors()
+    {
+        f.Client.Logout();
+        Open();
+        Assert.True(stats.loginNotice!.ActiveInHierarchy);
+        Assert.False(stats.LeaderBoardPanel!.ActiveInHierarchy);
+        Assert.False(stats.Perror!.ActiveSelf);
+        var login = stats.loginNotice.GetComponentsInChildren<Button>().Single();
+        Assert.Equal("LOG IN", login.Caption!.Text);
+    }
+
+    [Fact]
+    public void The_event_buttons_come_a_track_at_a_time_in_a_readable_size()
+    {
+        Open();
+        var buttons = stats.LeaderBoardPanel!.GetComponentsInChildren<Button>(true).Where(b => b.Name.StartsWith("Set_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(EventCatalogue.Statistics.Count, buttons.Count);
+        Assert.All(buttons, b => Assert.True(b.Caption!.FontSize >= 24, b.Name));
+        Assert.Equal(EventCatalogue.Statistics.Count(s => s.Slot.Track == "ACH"), buttons.Count(b => b.GameObject.ActiveInHierarchy));
+
+        f.Click("BoardMinami");
+        Assert.Equal(new[] { "Set_Minami_Drift", "Set_Minami_Drift_H" }, buttons.Where(b => b.GameObject.ActiveInHierarchy).Select(b => b.Name));
     }
 
     [Fact]

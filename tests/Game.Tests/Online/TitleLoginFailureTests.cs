@@ -72,3 +72,20 @@ public sealed class TitleLoginFailureTests
         Assert.True(f.Host.Scenes.IsLoading);
     }
 }
+
+public sealed class AccountScreenWithoutLoginTests
+{
+    [Fact]
+    public void Without_an_account_there_is_no_delete_button_but_a_way_to_log_in()
+    {
+        using var f = new OnlineFixture();
+        f.Host.Scenes.Register(OnlineScenes.AccountName, OnlineScenes.AccountNumber, s => OnlineScenes.BuildAccount(s.Create<Crestline.Engine.UI.UIElement>("Root").GameObject));
+        f.Host.Scenes.LoadScene(OnlineScenes.AccountName);
+        f.Test.Step();
+        f.Settle();
+
+        Assert.False(f.Shown("DeletePlayer"));
+        Assert.False(f.Shown("LogOut"));
+        Assert.True(f.Shown("LoginNotice"));
+    }
+}

@@ -11,7 +11,8 @@ namespace Crestline.Game.Content.Cars;
 /// "carlineup": cars parked side by side in a lit studio, for looking at the models. Which cars
 /// and from where come from the launch settings "lineup" (car indexes, "0,8,19" by default) and
 /// "lineupview" (0 front three-quarter, 1 rear three-quarter, 2 side, 3 close on the first car);
-/// "lineupparts" gives each car its parts, a digit per family ("0000000,2222222").
+/// "lineupparts" gives each car its parts, a digit per family ("0000000,2222222"); "lineuppaint" its
+/// body paint ("0.85,0,0,0.9,0.9;..." red, green, blue, smoothness, metallic per car).
 /// </summary>
 public static class CarLineupScene
 {
@@ -27,6 +28,7 @@ public static class CarLineupScene
         var cars = Parse(prefs?.GetString("lineup", "0,8,19") ?? "0,8,19", scene.Host.Log);
         var view = prefs?.GetInt("lineupview", 0) ?? 0;
         var parts = (prefs?.GetString("lineupparts", string.Empty) ?? string.Empty).Split(',', StringSplitOptions.TrimEntries);
+        var paints = (prefs?.GetString("lineuppaint", string.Empty) ?? string.Empty).Split(';', StringSplitOptions.TrimEntries);
 
         var env = scene.Create<SceneEnvironment>("Environment");
         env.SkyTopColor = new Color(60, 74, 96);
@@ -55,6 +57,13 @@ public static class CarLineupScene
             for (var family = 0; family < fit.Length && family < 7; family++)
             {
                 model.Fit(family, fit[family] - '0');
+            }
+
+            // Body paint as red, green, blue, smoothness, metallic.
+            var paint = i < paints.Length ? paints[i].Split(',').Select(v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f).ToArray() : Array.Empty<float>();
+            if (paint.Length == 5)
+            {
+                model.PaintBody(paint[0], paint[1], paint[2], paint[3], paint[4]);
             }
         }
 
