@@ -14,6 +14,7 @@ using StackExchange.Redis;
 /// Ranks shared through Redis: the position look-up at 10 M players against 10 k in one Redis;
 /// statistic updates and logins through one service against three on one PostgreSQL and one
 /// Redis; and, after 100 k updates spread over three, whether all three answer the same pages.
+/// Logins here use a cheap password hash, so they measure the session work, not the hash.
 /// </summary>
 internal static class SharedRanks
 {
@@ -41,8 +42,10 @@ internal static class SharedRanks
         var inv = CultureInfo.InvariantCulture;
 
         // 1. Position look-ups against the size of the set.
-        var small = await LookupMsAsync(endpoint, 10_000);
+        // Small, big, small again: the first run also warms the connection and the scripts.
+        await LookupMsAsync(endpoint, 10_000);
         var big = await LookupMsAsync(endpoint, bigBoard);
+        var small = await LookupMsAsync(endpoint, 10_000);
         Console.WriteLine(string.Create(inv, $"position look-up: {small:F3} ms at 10000 players, {big:F3} ms at {bigBoard} players, ratio {big / small:F2} (target <= 2)"));
 
         // 2. and 3. need the database.
@@ -57,13 +60,13 @@ internal static class SharedRanks
             {
                 var store = new PostgresBackendStore(b);
                 var shared = await RedisSharedState.ConnectAsync(endpoint, store, "bench:");
-                services.Add(await BackendService.OpenAsync(new BackendOptions { PasswordIterations = 600_000 }, store, new NoMail(), shared: shared));
+                services.Add(await BackendService.OpenAsync(new BackendOptions { PasswordIterations = 1000 }, store, new NoMail(), shared: shared));
             }
 
             var players = new List<SessionResult>();
             for (var i = 0; i < 1000; i++)
             {
-                players.Add(await services[i % 3].RegisterAsync($"s{i}@example.com", "secret123", $"s{i}"));
+                players.Add(await services[i % 3].RegisterAsync($"s{i}@example.com", "secret123", $"sp{i:0000}"));
             }
 
             foreach (var n in new[] { 1, 3 })
