@@ -48,6 +48,11 @@ public static class HeadlessRunner
                 }
             }
 
+            if (args.Extra.ContainsKey("--bot"))
+            {
+                Window.DemoBot.Install(game.Host);
+            }
+
             game.Boot();
             for (var i = 0; i < args.Frames.Value && !game.Host.QuitRequested; i++)
             {

@@ -140,7 +140,7 @@ public static class SoundLibrary
             y2 = y1;
             y1 = o;
             var env = Math.Min(1, t * seconds / 0.01) * Math.Pow(1 - t, 1.6);
-            s[i] = (float)(o * env * 1.4);
+            s[i] = (float)(o * env * 0.7);
         }
 
         return new AudioClip(name, s, 1, Rate);
