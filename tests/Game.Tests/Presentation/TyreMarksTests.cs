@@ -71,12 +71,17 @@ public sealed class TyreMarksTests
     }
 
     [Fact]
-    public void A_new_scene_starts_without_the_last_ones_marks()
+    public void The_marks_go_with_their_scene()
     {
         using var d = Car();
-        var marks = Marks(d);
-        marks.Add(new GroundMark { Born = 0 });
         Attach(d);
+        d.Steps(1);
+        var marks = Marks(d);
+        marks.Add(new GroundMark { Born = marks.Now });
+        d.Steps(1);
+        Assert.Equal(1, marks.Count);
+
+        d.F.Test.Load(_ => { });
         d.Steps(1);
         Assert.Equal(0, marks.Count);
     }
