@@ -13,7 +13,9 @@ using Raylib_cs;
 // --project bench/Crestline.Bench.Render`; `--frames N` sets the measured frames (default 300), `--scene NAME`
 // another scene, `--quality N`, `--render-scale S` and `--no-shadows` other settings than a fresh install's,
 // `--screenshot FILE` saves the picture measured, `--profile` / `--profile-cpu` add a split by drawing phase,
-// `--floor` what flat full-screen quads cost, `--no-ui` / `--freeze-game` the picture without them.
+// `--floor` what flat full-screen quads cost, `--no-ui` / `--freeze-game` the picture without them,
+// `--options` the cost of each post effect, of anti-aliasing and of render scale, `--hud` the dashboard,
+// minimap and a drift session's tyre marks against the same view without them (`--hud-screenshot FILE` shows it).
 var inv = CultureInfo.InvariantCulture;
 var frames = 300;
 for (var i = 0; i < args.Length - 1; i++)
@@ -67,25 +69,29 @@ try
         sceneName = StandInScene.Name;
     }
 
-    var settings = Crestline.Engine.Rendering.RenderSettings.Of(host);
+    // The scene's keepers apply the stored settings as it loads, so the bench's choices go into the store:
+    // full render scale unless asked otherwise (a fresh install's store would give 0.6).
+    var prefs = game.Stores.Prefs;
+    prefs.SetFloat("renderscale", 1f);
     if (args.Contains("--no-shadows"))
     {
-        settings.ShadowDistance = 0;
+        prefs.SetInt("Shadow", 0);
     }
 
     var scaleAt = Array.IndexOf(args, "--render-scale");
     if (scaleAt >= 0 && scaleAt + 1 < args.Length && float.TryParse(args[scaleAt + 1], NumberStyles.Float, inv, out var rs))
     {
-        settings.RenderScale = rs;
+        prefs.SetFloat("renderscale", rs);
     }
 
     var qualityAt = Array.IndexOf(args, "--quality");
     if (qualityAt >= 0 && qualityAt + 1 < args.Length && int.TryParse(args[qualityAt + 1], NumberStyles.Integer, inv, out var q))
     {
-        settings.QualityLevel = q;
+        prefs.SetInt("Quality", q);
     }
 
     host.Scenes.LoadScene(sceneName);
+    var settings = Crestline.Engine.Rendering.RenderSettings.Of(host);
     using var scene = new SceneRenderer();
     using var ui = new UiRenderer(WindowRunner.AssetsDir(), host.Log);
     // --no-ui and --freeze-game leave the interface out or stop the game after the warm-up, to see what the 3D picture alone costs.
@@ -198,6 +204,24 @@ try
         Console.WriteLine((wait ? "profile (ms a frame, GL finished after each phase): " : "profile (ms a frame of this thread): ") + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
     }
 
+    // --hud: the driving screen's dashboard, minimap and tyre marks against the bare view.
+    if (args.Contains("--hud"))
+    {
+        var hudShotAt = Array.IndexOf(args, "--hud-screenshot");
+        HudBench.Run(host, GameFrame, frames / rounds, Measure, hudShotAt >= 0 && hudShotAt + 1 < args.Length ? file =>
+        {
+            Raylib.BeginDrawing();
+            scene.Render(host, 1280, 720);
+            ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, file);
+            Raylib.UnloadImage(img);
+            Raylib.EndDrawing();
+        }
+        : null, hudShotAt >= 0 && hudShotAt + 1 < args.Length ? args[hudShotAt + 1] : null);
+    }
+
     // --floor: what clearing plus flat full-screen quads cost on this GL, blended (as the UI draws)
     // and opaque (as the scene draws), against the empty window: the most any scene could reach.
     if (args.Contains("--floor"))
@@ -230,6 +254,13 @@ try
                 Console.WriteLine(string.Create(inv, $"floor: clear + {quads} {(blended ? "blended" : "opaque")} full-screen quad(s): {fps:F1} fps, ratio {fps / empty:F2} against {empty:F1} fps empty"));
             }
         }
+    }
+
+    // --options: what each post effect, 2x and 4x anti-aliasing and half render scale cost, each against
+    // the plain picture measured in the same rounds, and all five effects against the floor.
+    if (args.Contains("--options"))
+    {
+        OptionsCost.Run(settings, frames / rounds, GameFrame, inv);
     }
 
     game.Shutdown();

@@ -154,8 +154,18 @@ internal sealed unsafe class PostEffects : IDisposable
             Raylib.SetShaderValueTexture(composite, loc[0], bloomA.Texture);
         }
 
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Opaque(() => Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White));
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws a full-screen picture without blending: software GL then need not read back what is under it.</summary>
+    public static void Opaque(Action draw)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
@@ -195,11 +205,9 @@ internal sealed unsafe class PostEffects : IDisposable
 
         // Render textures come out upside down; each pass flips, so an even number of them leaves the glow upright.
         Pass(bloomA, bright, tex, () => Raylib.SetShaderValue(bright, brightTexel, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2), flip: true);
-        for (var i = 0; i < 2; i++)
-        {
-            Pass(bloomB, blur, bloomA.Texture, () => Raylib.SetShaderValue(blur, blurDirection, new Vector2(1f / w, 0f), ShaderUniformDataType.Vec2), flip: false);
-            Pass(bloomA, blur, bloomB.Texture, () => Raylib.SetShaderValue(blur, blurDirection, new Vector2(0f, 1f / h), ShaderUniformDataType.Vec2), flip: false);
-        }
+        // One wide pass each way: the taps sit two texels apart, between texels, for a soft glow at little cost.
+        Pass(bloomB, blur, bloomA.Texture, () => Raylib.SetShaderValue(blur, blurDirection, new Vector2(2f / w, 0f), ShaderUniformDataType.Vec2), flip: false);
+        Pass(bloomA, blur, bloomB.Texture, () => Raylib.SetShaderValue(blur, blurDirection, new Vector2(0f, 2f / h), ShaderUniformDataType.Vec2), flip: false);
     }
 
     private static void Pass(RenderTexture2D into, Shader shader, Texture2D from, Action uniforms, bool flip)
@@ -208,7 +216,7 @@ internal sealed unsafe class PostEffects : IDisposable
         Raylib.BeginShaderMode(shader);
         uniforms();
         var src = flip ? new Rectangle(0, 0, from.Width, -from.Height) : new Rectangle(0, 0, from.Width, from.Height);
-        Raylib.DrawTexturePro(from, src, new Rectangle(0, 0, into.Texture.Width, into.Texture.Height), Vector2.Zero, 0, Color.White);
+        Opaque(() => Raylib.DrawTexturePro(from, src, new Rectangle(0, 0, into.Texture.Width, into.Texture.Height), Vector2.Zero, 0, Color.White));
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }

@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyPass sky;
     private readonly ShadowPass shadow;
     private readonly ParticlePass particles = new();
+    private readonly GroundMarkPass groundMarks = new();
     private readonly VisibleSet visible = new();
     private readonly List<Camera> cameras = new();
     private int cull = -1;
@@ -93,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (offscreen)
         {
             EnsureSceneTarget(tw, th);
+
+            // At the window's own size each pixel lands on one pixel: no filtering to pay for.
+            Raylib.SetTextureFilter(sceneTarget.Texture, scaled ? TextureFilter.Bilinear : TextureFilter.Point);
             target = sceneTarget.Id;
             Raylib.BeginTextureMode(sceneTarget);
             if (samples > 1)
@@ -141,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 var tex = sceneTarget.Texture;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+                PostEffects.Opaque(() => Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White));
             }
         }
 
@@ -513,6 +517,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Probe?.Invoke("transparent");
+        groundMarks.Draw(world.Marks, cam);
+        Probe?.Invoke("ground marks");
         particles.Draw(world, cam);
         Probe?.Invoke("particles");
 

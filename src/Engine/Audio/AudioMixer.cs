@@ -271,6 +271,11 @@ public sealed class AudioMixer : IEngineSystem
         var dr = (right - fromR) / frames;
         var gl = fromL;
         var gr = fromR;
+        if (!stereo)
+        {
+            return MixMono(output, frames, data, n, step, loop, ref pos, gl, gr, dl, dr);
+        }
+
         for (var i = 0; i < frames; i++)
         {
             if (pos >= n)
@@ -312,6 +317,59 @@ public sealed class AudioMixer : IEngineSystem
         }
 
         return false;
+    }
+
+    /// <summary>The common case, a mono loop: long runs between the clip's ends need no wrap checks.</summary>
+    private static bool MixMono(Span<float> output, int frames, float[] data, int n, double step, bool loop, ref double pos, float gl, float gr, float dl, float dr)
+    {
+        var i = 0;
+        while (i < frames)
+        {
+            if (pos >= n)
+            {
+                if (!loop)
+                {
+                    return true;
+                }
+
+                pos %= n;
+            }
+
+            // Samples that stay clear of the last frame, so the next one is always there.
+            var run = step > 0 ? (int)Math.Min(frames - i, Math.Ceiling((n - 1 - pos) / step)) : frames - i;
+            if (run <= 0)
+            {
+                var i0 = (int)pos;
+                var i1 = i0 + 1 < n ? i0 + 1 : (loop ? 0 : i0);
+                var v = data[i0] + ((data[i1] - data[i0]) * (float)(pos - i0));
+                gl += dl;
+                gr += dr;
+                output[i * 2] += v * gl;
+                output[(i * 2) + 1] += v * gr;
+                pos += step;
+                i++;
+                continue;
+            }
+
+            var p = pos;
+            var o = output.Slice(i * 2, run * 2);
+            for (var k = 0; k < run; k++)
+            {
+                var i0 = (int)p;
+                var a = data[i0];
+                var v = a + ((data[i0 + 1] - a) * (float)(p - i0));
+                gl += dl;
+                gr += dr;
+                o[k * 2] += v * gl;
+                o[(k * 2) + 1] += v * gr;
+                p += step;
+            }
+
+            pos = p;
+            i += run;
+        }
+
+        return !loop && pos >= n;
     }
 }
 

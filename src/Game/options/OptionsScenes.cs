@@ -34,23 +34,25 @@ public static class OptionsScenes
         });
     }
 
-    /// <summary>Re-reads the settings into the driving screen and the camera after the options screen closes during a drive.</summary>
-    public static void ApplyToDriving(GameHost host)
+    /// <summary>Re-reads the settings into the player's driving screen and camera after the options screen closes during a drive.</summary>
+    public static void ApplyToDriving(Scene scene)
     {
-        foreach (var h in host.Scenes.FindObjectsOfType<UIHandler>())
+        if (DrivingContext.Of(scene)?.PlayerCar is not { } car)
+        {
+            return;
+        }
+
+        foreach (var h in car.GetComponentsInChildren<UIHandler>(true))
         {
             h.set();
         }
 
-        foreach (var m in host.Scenes.FindObjectsOfType<MobileButtons>())
+        foreach (var m in car.GetComponentsInChildren<MobileButtons>(true))
         {
             m.loadOptions();
         }
 
-        foreach (var c in host.Scenes.FindObjectsOfType<VehicleCamera>())
-        {
-            c.set();
-        }
+        CameraViewButton.PlayerCamera(scene)?.set();
     }
 
     private static void OnLoaded(Scene scene)
@@ -67,6 +69,7 @@ public static class OptionsScenes
         else if (Core.TrackIdentities.IsDrivingScene(scene.Name))
         {
             scene.CreateObject("MusicSection").AddComponent<MusicPlayerChangeSection>().section = "Race";
+            CameraViewButton.Build(scene);
         }
     }
 }

@@ -33,6 +33,15 @@ public sealed class FixedCamera : Component
     /// <summary>The driving camera whose field of view it sets.</summary>
     public VehicleCamera? vehicleCamera;
 
+    /// <summary>The road's cross sections; with them the camera stands on the verge, clear of the trees behind it.</summary>
+    public Content.Tracks.TrackGeometry? road;
+
+    /// <summary>Metres along the road ahead of the car that a new spot is taken.</summary>
+    public float leadDistance = 45f;
+
+    /// <summary>Height of the camera over the ground, metres.</summary>
+    public float standHeight = 3f;
+
     private Random random = new(20231);
 
     /// <summary>For tests: a seeded source of the spot angles.</summary>
@@ -72,6 +81,13 @@ public sealed class FixedCamera : Component
             return;
         }
 
+        if (road is not null && RoadsideSpot(car) is { } spot)
+        {
+            Transform.Position = spot;
+            Transform.LookAt(car.Transform.Position);
+            return;
+        }
+
         var carT = car.Transform;
         var angle = min + ((float)random.NextDouble() * (max - min));
         var dir = Vector3.Transform(carT.Forward, Quaternion.CreateFromAxisAngle(carT.Up, angle * MathUtil.Deg2Rad));
@@ -89,6 +105,55 @@ public sealed class FixedCamera : Component
             Transform.LookAt(carT.Position + new Vector3(0, Math.Clamp(angle, 0.5f, 5f), 0));
             Transform.Position += Transform.Forward * 5f;
         }
+    }
+
+    /// <summary>
+    /// A spot on the verge ahead of the car the way it is going: past the shoulder, before the
+    /// tree line, a few metres up, on whichever side sees the car.
+    /// </summary>
+    public Vector3? RoadsideSpot(GameObject watched)
+    {
+        var geo = road!;
+        var path = geo.Path;
+        var at = watched.Transform.Position;
+        var i = path.Nearest(at);
+        var heading = SpeedOf(watched) < -0.5f ? -watched.Transform.Forward : watched.Transform.Forward;
+        var dir = Vector3.Dot(heading, path.Forward[i]) >= 0f ? 1f : -1f;
+        var s = path.Wrap((i * path.Spacing) + (dir * leadDistance));
+        Content.Tracks.CrossSection? best = null;
+        foreach (var c in geo.Sections)
+        {
+            if (best is null || MathF.Abs(c.Frame.S - s) < MathF.Abs(best.Frame.S - s))
+            {
+                best = c;
+            }
+        }
+
+        if (best is null)
+        {
+            return null;
+        }
+
+        var first = random.Next(2) == 0 ? -1 : 1;
+        var world = PhysicsWorld.Of(Host);
+        var rigid = watched.GetComponentInParent<Rigidbody>();
+        Vector3? fallback = null;
+        foreach (var sign in new[] { first, -first })
+        {
+            var offs = best.Offsets(sign);
+            var lateral = offs[2] - offs[1] > 1f ? float.Lerp(offs[1], offs[2], 0.6f) : offs[1] + 0.5f;
+            var spot = best.GroundAt(sign, lateral) + new Vector3(0, standHeight, 0);
+            fallback ??= spot;
+            var toCar = at - spot;
+            var clear = !world.Raycast(spot, Vector3.Normalize(toCar), out var hit, toCar.Length(), LayerMask.All, QueryTriggerInteraction.Ignore)
+                || IsPartOf(hit.Collider, watched, rigid);
+            if (clear)
+            {
+                return spot;
+            }
+        }
+
+        return fallback;
     }
 
     internal static bool IsPartOf(Collider c, GameObject car, Rigidbody? rigid)
@@ -109,5 +174,15 @@ public sealed class FixedCamera : Component
         return false;
     }
 
-    internal static float SpeedOf(GameObject car) => car.GetComponentInParent<Rigidbody>()?.Velocity.Length() ?? 0f;
+    /// <summary>The car's speed along its heading, m/s: negative in reverse, so the view leads the way the car goes.</summary>
+    internal static float SpeedOf(GameObject car)
+    {
+        if (car.GetComponentInParent<Crestline.Vehicle.VehicleController>() is { } vehicle)
+        {
+            return vehicle.speed;
+        }
+
+        var body = car.GetComponentInParent<Rigidbody>();
+        return body is null ? 0f : Vector3.Dot(body.Velocity, car.Transform.Forward);
+    }
 }

@@ -33,7 +33,7 @@ public class PauseMenu : Component
         Button(panel.GameObject, "Garage", "GARAGE", Anchor.Top, 0, 470, 460, 90, menu.Garage, 34);
         Button(panel.GameObject, "Options", "OPTIONS", Anchor.Top, 0, 580, 460, 90, menu.OpenOptions, 34);
         menu.options = Options.OptionsScreen.Build(root.GameObject);
-        menu.options.Closed += () => Options.OptionsScenes.ApplyToDriving(scene.Host);
+        menu.options.Closed += () => Options.OptionsScenes.ApplyToDriving(scene);
         panel.GameObject.SetActive(false);
         menu.panel = panel.GameObject;
         menu.go = root.GameObject.AddComponent<LoadingScreen>();

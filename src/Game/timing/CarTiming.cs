@@ -5,7 +5,7 @@ using Crestline.Game.Multiplayer;
 
 namespace Crestline.Game.Timing;
 
-/// <summary>Puts a transponder on every drivable car, timed at the nose and checked against the track's surfaces.</summary>
+/// <summary>Puts a transponder on every drivable car, timed at the nose and checked against the track's surfaces, and the drift-volume flag.</summary>
 public static class CarTiming
 {
     public const string DetectionPointName = "Transponder";
@@ -22,6 +22,12 @@ public static class CarTiming
 
     public static void AddTransponder(GameObject car, string resourceName)
     {
+        // The "other"-volume flag rides on the car too; it removes itself from other players' cars.
+        if (car.GetComponent<Drift.DriftCollision>() is null)
+        {
+            car.AddComponent<Drift.DriftCollision>();
+        }
+
         if (car.GetComponent<Transponder>() is not null)
         {
             return;

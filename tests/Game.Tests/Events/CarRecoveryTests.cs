@@ -114,6 +114,15 @@ public sealed class CarRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void The_players_car_carries_the_drift_volume_flag_in_play()
+    {
+        Start(SceneNumbers.GrangeName, 2, "Grange", 0);
+        var flag = Context.PlayerCar!.GetComponent<Crestline.Game.Drift.DriftCollision>();
+        Assert.NotNull(flag);
+        Assert.True(flag!.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void In_a_timed_run_recovering_disqualifies_it_and_says_why()
     {
         Start(SceneNumbers.HTMName, 1, "HTM", 0);

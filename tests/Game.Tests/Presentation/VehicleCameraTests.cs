@@ -297,6 +297,25 @@ public sealed class VehicleCameraTests : IDisposable
         Assert.True(Vector3.Distance(fixedCam.Transform.Position, car.Transform.Position) < fixedCam.maxDistance);
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(-8f)]
+    public void The_roadside_camera_aims_ahead_of_the_car_the_way_it_is_going(float speed)
+    {
+        Drive();
+        vc.ChangeCamera(CameraMode.FIXED);
+        f.Test.Step(2);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        rb.Velocity = car.Transform.Forward * speed;
+        f.Test.Step();
+
+        // A car reversing is led behind it, not in front.
+        var lead = Vector3.Dot(fixedCam!.targetPosition - car.Transform.Position, car.Transform.Forward);
+        Assert.Equal(MathF.Sign(speed), MathF.Sign(lead));
+    }
+
     [Fact]
     public void A_hidden_camera_switches_its_object_off_and_back_on()
     {

@@ -72,6 +72,16 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
+    public void A_restored_best_reads_like_one_the_result_screen_stored()
+    {
+        // The restore after a login stores "MM:SS:mmm"; the stored text is kept, the board shows it one way.
+        f.Stores.BestTimes.Save("TACHsprintA", "01:02:346");
+        Open();
+        Assert.Equal("Best time: 1:02<size=20>.346</size>", LapTimeManager.Rows[0].Label(board)!.Text);
+        Assert.Equal("01:02:346", f.Stores.BestTimes.LoadString("TACHsprintA"));
+    }
+
+    [Fact]
     public void A_drift_row_shows_the_score_pattern_or_dashes()
     {
         f.SaveFile.Save("driftHTM_reverse_H", 5123);

@@ -10,7 +10,8 @@ namespace Crestline.Game.Content.Cars;
 /// <summary>
 /// "carlineup": cars parked side by side in a lit studio, for looking at the models. Which cars
 /// and from where come from the launch settings "lineup" (car indexes, "0,8,19" by default) and
-/// "lineupview" (0 front three-quarter, 1 rear three-quarter, 2 side, 3 close on the first car);
+/// "lineupview" (0 front three-quarter, 1 rear three-quarter, 2 side, 3 close on the first car, 4 the
+/// first car head-on); "lineupstance" camber and offset for every car ("-6,0.03");
 /// "lineupparts" gives each car its parts, a digit per family ("0000000,2222222"); "lineuppaint" its
 /// body paint ("0.85,0,0,0.9,0.9;..." red, green, blue, smoothness, metallic per car).
 /// </summary>
@@ -28,6 +29,7 @@ public static class CarLineupScene
         var cars = Parse(prefs?.GetString("lineup", "0,8,19") ?? "0,8,19", scene.Host.Log);
         var view = prefs?.GetInt("lineupview", 0) ?? 0;
         var parts = (prefs?.GetString("lineupparts", string.Empty) ?? string.Empty).Split(',', StringSplitOptions.TrimEntries);
+        var stance = (prefs?.GetString("lineupstance", string.Empty) ?? string.Empty).Split(',').Select(v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f).ToArray();
         var paints = (prefs?.GetString("lineuppaint", string.Empty) ?? string.Empty).Split(';', StringSplitOptions.TrimEntries);
 
         var env = scene.Create<SceneEnvironment>("Environment");
@@ -59,6 +61,17 @@ public static class CarLineupScene
                 model.Fit(family, fit[family] - '0');
             }
 
+            // Camber (degrees) and offset (m) on every wheel, as the chassis screen sets them.
+            if (stance.Length == 2)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    var side = c % 2 == 0 ? 1f : -1f;
+                    model.SetCamber(c, side * stance[0]);
+                    model.SetOffsetX(c, -side * stance[1]);
+                }
+            }
+
             // Body paint as red, green, blue, smoothness, metallic.
             var paint = i < paints.Length ? paints[i].Split(',').Select(v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f).ToArray() : Array.Empty<float>();
             if (paint.Length == 5)
@@ -74,6 +87,7 @@ public static class CarLineupScene
         {
             1 => (new Vector3(width * 0.55f, 2.4f, -width * 0.9f - 4f), new Vector3(0, 0.5f, 0)),
             2 => (new Vector3(width * 0.9f + 6f, 1.3f, 0.3f), new Vector3(0, 0.5f, 0)),
+            4 => (new Vector3((-(cars.Count - 1) / 2f) * spacing, 0.3f, 5.5f), new Vector3((-(cars.Count - 1) / 2f) * spacing, 0.4f, 0)),
             3 => (new Vector3(((-(cars.Count - 1) / 2f) * spacing) + 3.2f, 1.5f, 4.4f), new Vector3((-(cars.Count - 1) / 2f) * spacing, 0.5f, 0)),
             _ => (new Vector3(width * 0.45f, 2.2f, width * 0.9f + 4f), new Vector3(0, 0.5f, 0)),
         };

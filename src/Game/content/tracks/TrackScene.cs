@@ -321,6 +321,7 @@ public static class TrackScene
         starter.DT = driftClock;
         starter.TimerDisplayH = display.GameObject;
         starter.DriftTimer = driftClock.GameObject;
+        context.Starter = starter;
 
         var loading = scene.Create<LoadingScreen>("LoadingScreen");
         var setup = scene.Create<GameSetupController>("GameSetupController");
@@ -344,6 +345,7 @@ public static class TrackScene
 
         // Roadside camera of the fixed view, and a camera that shows the start until a car brings its own.
         var fixedCam = scene.Create<FixedCamera>("FixedCamera");
+        fixedCam.road = geo;
         context.FixedCamera = fixedCam;
         fixedCam.Transform.LocalPosition = free.MarkerPosition + new Vector3(0, 3, 0);
         var standIn = scene.Create<Camera>("StandInCamera");
