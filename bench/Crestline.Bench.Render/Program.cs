@@ -14,7 +14,8 @@ using Raylib_cs;
 // another scene, `--quality N`, `--render-scale S` and `--no-shadows` other settings than a fresh install's,
 // `--screenshot FILE` saves the picture measured, `--profile` / `--profile-cpu` add a split by drawing phase,
 // `--floor` what flat full-screen quads cost, `--no-ui` / `--freeze-game` the picture without them,
-// `--options` the cost of each post effect, of anti-aliasing and of render scale.
+// `--options` the cost of each post effect, of anti-aliasing and of render scale, `--hud` the dashboard,
+// minimap and a drift session's tyre marks against the same view without them (`--hud-screenshot FILE` shows it).
 var inv = CultureInfo.InvariantCulture;
 var frames = 300;
 for (var i = 0; i < args.Length - 1; i++)
@@ -201,6 +202,24 @@ try
 
         scene.Probe = null;
         Console.WriteLine((wait ? "profile (ms a frame, GL finished after each phase): " : "profile (ms a frame of this thread): ") + string.Join(", ", phases.Select(p => string.Create(inv, $"{p.Key} {p.Value / (frames / rounds):F2}"))));
+    }
+
+    // --hud: the driving screen's dashboard, minimap and tyre marks against the bare view.
+    if (args.Contains("--hud"))
+    {
+        var hudShotAt = Array.IndexOf(args, "--hud-screenshot");
+        HudBench.Run(host, GameFrame, frames / rounds, Measure, hudShotAt >= 0 && hudShotAt + 1 < args.Length ? file =>
+        {
+            Raylib.BeginDrawing();
+            scene.Render(host, 1280, 720);
+            ui.Draw(UiTree.Collect(host), 1280, 720, host.Time.UnscaledTime);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, file);
+            Raylib.UnloadImage(img);
+            Raylib.EndDrawing();
+        }
+        : null, hudShotAt >= 0 && hudShotAt + 1 < args.Length ? args[hudShotAt + 1] : null);
     }
 
     // --floor: what clearing plus flat full-screen quads cost on this GL, blended (as the UI draws)

@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyPass sky;
     private readonly ShadowPass shadow;
     private readonly ParticlePass particles = new();
+    private readonly GroundMarkPass groundMarks = new();
     private readonly VisibleSet visible = new();
     private readonly List<Camera> cameras = new();
     private int cull = -1;
@@ -516,6 +517,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Probe?.Invoke("transparent");
+        groundMarks.Draw(world.Marks, cam);
+        Probe?.Invoke("ground marks");
         particles.Draw(world, cam);
         Probe?.Invoke("particles");
 

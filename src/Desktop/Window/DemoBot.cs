@@ -8,13 +8,17 @@ namespace Crestline.Desktop.Window;
 
 /// <summary>
 /// `--bot`: the game's bot drives the player's car along the chosen event's road (the whole track
-/// in free roam), so a run can be watched or screenshotted without a driver.
+/// in free roam), so a run can be watched or screenshotted without a driver. `--bot drift` has it
+/// carry too much speed into the bends with the aids off, so the car slides.
 /// </summary>
 public sealed class DemoBot : Component
 {
     private GameObject? driven;
 
-    public static void Install(GameHost host) => host.Scenes.Persistent.CreateObject("DemoBot").AddComponent<DemoBot>();
+    /// <summary>Whether the bot overdrives the car into slides.</summary>
+    public bool Slides { get; private set; }
+
+    public static void Install(GameHost host, bool slides = false) => host.Scenes.Persistent.CreateObject("DemoBot").AddComponent<DemoBot>().Slides = slides;
 
     protected override void Update()
     {
@@ -38,6 +42,16 @@ public sealed class DemoBot : Component
         var bot = car.AddComponent<BotDriver>();
         bot.path = path;
         bot.fullPace = true;
+        if (Slides && car.GetComponent<Crestline.Vehicle.VehicleController>() is { } v)
+        {
+            bot.grip = 4f;
+            bot.brakeDecel = 4f;
+            bot.slideSlip = 1000f;
+            bot.yawDamping = 0.05f;
+            v.aids.tcs = false;
+            v.aids.esc = false;
+        }
+
         Log.Info($"--bot: driving {car.Name}");
     }
 }

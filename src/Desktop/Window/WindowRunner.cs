@@ -231,9 +231,9 @@ public static class WindowRunner
                 }
             }
 
-            if (args.Extra.ContainsKey("--bot"))
+            if (args.Extra.TryGetValue("--bot", out var botMode))
             {
-                DemoBot.Install(host);
+                DemoBot.Install(host, botMode == "drift");
             }
 
             using var audio = AudioOutput.Start(host, !opts.Mute);

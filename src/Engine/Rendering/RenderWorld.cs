@@ -24,6 +24,9 @@ public sealed class RenderWorld
     /// <summary>Enabled particle emitters.</summary>
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
+    /// <summary>Marks on the ground (tyre marks), drawn over the road.</summary>
+    public GroundMarks Marks { get; } = new();
+
     /// <summary>The environment most recently switched on, or null for the defaults.</summary>
     public SceneEnvironment? Environment => environments.Count > 0 ? environments[^1] : null;
 

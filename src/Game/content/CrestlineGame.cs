@@ -87,6 +87,7 @@ public sealed class CrestlineGame
         GarageScene.Register(this);
         Timing.BestTimeBoard.Register(this);
         Timing.CarTiming.Install();
+        Presentation.TyreMarks.Install();
         Tracks.TrackScenes.Register(this);
         scenes.SceneLoaded += AddDrivingMenus;
         foreach (var register in SceneRegistrations)
