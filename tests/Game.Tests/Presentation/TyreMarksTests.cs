@@ -71,21 +71,17 @@ public sealed class TyreMarksTests
     }
 
     [Fact]
-    public void A_new_scene_starts_without_the_last_ones_marks()
+    public void The_marks_go_with_their_scene()
     {
-        // The fixture's car may already carry marks from the parts every car gets (another test's
-        // game adds them to the shared list), so its scene's layer exists before this test starts:
-        // the leftover is put down in a second scene, before that scene's first car runs.
         using var d = Car();
-        var marks = Marks(d);
         Attach(d);
         d.Steps(1);
-        d.F.Test.Load(s => s.CreateObject("Ground"));
+        var marks = Marks(d);
+        marks.Add(new GroundMark { Born = marks.Now });
         d.Steps(1);
-        marks.Add(new GroundMark { Born = 0 });
-        var car = d.F.Test.Scene.CreateObject("NextCar");
-        car.AddComponent<VehicleController>().Enabled = false;
-        TyreMarks.Attach(car);
+        Assert.Equal(1, marks.Count);
+
+        d.F.Test.Load(_ => { });
         d.Steps(1);
         Assert.Equal(0, marks.Count);
     }
