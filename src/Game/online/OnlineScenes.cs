@@ -105,7 +105,7 @@ public static class OnlineScenes
         var start = Button(root.GameObject, "StartButton", "START", Anchor.Bottom, 0, -60, 420, 90, () => loader.ChangeToScene(SceneNumbers.GarageName), 40);
         start.Color = AccentColor;
         m.StartButton = start.GameObject;
-        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, -230, -60, 420, 90, () => loader.ChangeToScene(FirstDriveScene), 40);
+        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, -230, -60, 420, 90, () => loader.ChangeToScene(Vehicle.StartOptions.SceneName), 40);
         tutorial.Color = AccentColor;
         m.StartTutorial = tutorial.GameObject;
         tutorial.GameObject.SetActive(false);

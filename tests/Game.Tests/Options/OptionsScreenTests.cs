@@ -334,6 +334,23 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void Closing_tells_the_holder_and_a_scene_going_away_does_not()
+    {
+        Open();
+        var closed = 0;
+        screen.Closed += () => closed++;
+
+        screen.Close();
+        Assert.Equal(1, closed);
+
+        screen.Open();
+        f.Test.Step();
+        f.Test.Load(s => s.CreateObject("Elsewhere"));
+        f.Test.Step();
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
     public void Without_a_key_bindings_screen_its_button_is_hidden()
     {
         Open();
