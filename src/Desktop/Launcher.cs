@@ -22,6 +22,7 @@ public static class Launcher
           --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
+          --stages S             with --cartest: fitted stages, "max" or six numbers (engine,exhaust,brakes,weight,tyres,transmission)
           --chassistest [CAR]    drive CAR with its softest and stiffest chassis and each assist off, and print the figures
           --help                 show this text
         """;
@@ -48,7 +49,8 @@ public static class Launcher
 
         if (parsed.Extra.TryGetValue("--cartest", out var testCar))
         {
-            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
+            parsed.Extra.TryGetValue("--stages", out var stages);
+            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out, stages);
         }
 
         if (parsed.Extra.TryGetValue("--chassistest", out var chassisCar))

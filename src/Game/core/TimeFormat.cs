@@ -55,6 +55,41 @@ public static class TimeFormat
     /// <summary>A time in seconds as the display shows it, with the fraction at <paramref name="smallSize"/>.</summary>
     public static string FormatSeconds(double seconds, int smallSize = 20) => FormatTime(ToMilliseconds(seconds), FormatMode.Lap, smallSize);
 
+    /// <summary>
+    /// Reads back a stored best-time text in either stored form, the result screen's
+    /// "M:SS&lt;size=N&gt;.mmm&lt;/size&gt;" or the restore's "MM:SS:mmm", as whole milliseconds.
+    /// </summary>
+    public static bool TryParseStored(string? text, out int ms)
+    {
+        ms = 0;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        // Markup out, then both forms are minutes, seconds and milliseconds between separators.
+        var plain = System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", string.Empty).Trim();
+        var parts = plain.Split(':', '.');
+        if (parts.Length != 3 || parts[2].Length != 3)
+        {
+            return false;
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], NumberStyles.None, inv, out var m) || !int.TryParse(parts[1], NumberStyles.None, inv, out var sec)
+            || !int.TryParse(parts[2], NumberStyles.None, inv, out var milli) || sec >= 60 || m > 99_999)
+        {
+            return false;
+        }
+
+        ms = (((m * 60) + sec) * 1000) + milli;
+        return true;
+    }
+
+    /// <summary>A stored best-time text as the display shows times; a text it cannot read is shown as stored.</summary>
+    public static string ShowStored(string text, int smallSize = 20) =>
+        TryParseStored(text, out var ms) ? FormatTime(ms, FormatMode.Lap, smallSize) : text;
+
     /// <summary>Wraps <paramref name="text"/> in a colour tag of six upper-case hexadecimal digits.</summary>
     public static string FormatTextColor(string text, Color c) =>
         string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", $"{c.R:X2}{c.G:X2}{c.B:X2}", text);

@@ -29,6 +29,9 @@ public sealed class DrivingContext : Component
 
     public LapTimer? LapTimer { get; set; }
 
+    /// <summary>The race starter and, through it, the two countdowns; gone in free roam.</summary>
+    public RaceStarter? Starter { get; set; }
+
     public TimerDisplay? TimerDisplay { get; set; }
 
     public DriftManager? DriftManager { get; set; }

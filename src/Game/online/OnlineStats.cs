@@ -196,7 +196,8 @@ public sealed class OnlineStats : StatisticFields
 
             if (row.time_score is not null)
             {
-                row.time_score.Text = timed ? LeaderboardText.Time(e.Value) : LeaderboardText.Score(e.Value);
+                // The display's time format, like every other time the player reads.
+                row.time_score.Text = timed ? TimeFormat.FormatTime(-e.Value, FormatMode.Lap, 22) : LeaderboardText.Score(e.Value);
             }
         }
     }

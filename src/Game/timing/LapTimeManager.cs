@@ -358,7 +358,8 @@ public class LapTimeManager : Component
         var slot = row.Slot;
         if (slot.Mode == EventMode.Timed)
         {
-            return "Best time: " + stores.BestTimes.LoadString(slot.BestTextKey!, "-:-:-");
+            // Restored bests are stored in another form; the board shows every time one way.
+            return "Best time: " + TimeFormat.ShowStored(stores.BestTimes.LoadString(slot.BestTextKey!, "-:-:-"));
         }
 
         var save = stores.SaveFile;

@@ -88,7 +88,7 @@ public class TimerDisplay : Component
         var slot = CurrentSlot();
         if (slot is not null && besttime is not null)
         {
-            besttime.Text = Stores.BestTimes.LoadString(slot.BestTextKey!, "-:-:-");
+            besttime.Text = TimeFormat.ShowStored(Stores.BestTimes.LoadString(slot.BestTextKey!, "-:-:-"));
         }
 
         Stores.Prefs.SetInt("finish", 0);

@@ -98,7 +98,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(-62346, BackendValue("ach_sprintA"));
         var top = Rows(stats.ListingContainer);
         Assert.Equal(new[] { "1.", "2.", "3." }, top.Select(r => r.Position!.Text));
-        Assert.Equal(new[] { "01:01:000", "01:02:346", "01:10:000" }, top.Select(r => r.time_score!.Text));
+        Assert.Equal(new[] { "1:01<size=22>.000</size>", "1:02<size=22>.346</size>", "1:10<size=22>.000</size>" }, top.Select(r => r.time_score!.Text));
         var around = Rows(stats.ListingContainerAroundMe);
         Assert.Equal(3, around.Count);
         var mine = around.Single(r => r.DisplayName!.Text == "Rider");
@@ -193,6 +193,17 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void The_pages_sit_on_the_dark_theme()
+    {
+        Open();
+        foreach (var page in new[] { stats.ListingContainer!, stats.ListingContainerAroundMe! })
+        {
+            var c = page.GetComponent<ScrollView>()!.Color;
+            Assert.True(c.R + c.G + c.B < 200, $"{page.Name} is drawn on {c}");
+        }
+    }
+
+    [Fact]
     public void The_event_buttons_come_a_track_at_a_time_in_a_readable_size()
     {
         Open();
@@ -214,7 +225,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(-55000, BackendValue("ach_sprintA_H"));
         Assert.Null(BackendValue("ach_sprintA"));
         Assert.Equal(new[] { "Rival" }, Rows(stats.ListingContainer).Select(r => r.DisplayName!.Text).Take(1));
-        Assert.Equal(new[] { "00:50:000", "00:55:000" }, Rows(stats.ListingContainer).Select(r => r.time_score!.Text));
+        Assert.Equal(new[] { "0:50<size=22>.000</size>", "0:55<size=22>.000</size>" }, Rows(stats.ListingContainer).Select(r => r.time_score!.Text));
     }
 
     [Fact]

@@ -61,4 +61,25 @@ public sealed class FormatTests
     [InlineData(95.5f, false, "  1:35:500")]
     [InlineData(29.9996f, true, "    30:000")]
     public void Overlay_sector_format(float t, bool valid, string expected) => Assert.Equal(expected, LapTimer.FormatSectorTime(t, valid));
+
+    [Theory]
+    [InlineData("1:02<size=20>.345</size>", 62_345)]
+    [InlineData("01:02:346", 62_346)]
+    [InlineData("12:00:001", 720_001)]
+    public void Stored_best_times_read_back_in_both_stored_forms(string text, int ms)
+    {
+        Assert.True(TimeFormat.TryParseStored(text, out var read));
+        Assert.Equal(ms, read);
+    }
+
+    [Theory]
+    [InlineData("-:-:-")]
+    [InlineData("")]
+    [InlineData("1:75.000")]
+    [InlineData("a:bc:def")]
+    public void Text_that_is_no_stored_time_is_shown_as_it_is(string text)
+    {
+        Assert.False(TimeFormat.TryParseStored(text, out _));
+        Assert.Equal(text, TimeFormat.ShowStored(text));
+    }
 }

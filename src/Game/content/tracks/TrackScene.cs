@@ -321,6 +321,7 @@ public static class TrackScene
         starter.DT = driftClock;
         starter.TimerDisplayH = display.GameObject;
         starter.DriftTimer = driftClock.GameObject;
+        context.Starter = starter;
 
         var loading = scene.Create<LoadingScreen>("LoadingScreen");
         var setup = scene.Create<GameSetupController>("GameSetupController");
