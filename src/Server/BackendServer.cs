@@ -53,6 +53,9 @@ public static class BackendServer
                                     processes on the same database through this Redis
           --rebuild-ranks           with --redis: refill every leaderboard set from the database at start
           --TrustedProxy IP[,IP]    take the client address from X-Forwarded-For, but only from these proxies
+          --rooms-port PORT         run the room relay for online rooms on this UDP port (0: any free one);
+                                    players are named from their login sessions
+          --RoomsVersion V          the game version the relay lets in (default 1.1.2)
         """;
 
     /// <summary>
@@ -243,6 +246,11 @@ public static class BackendServer
 
         builder.Services.AddSingleton(service);
         configure?.Invoke(builder);
+        if (!string.IsNullOrEmpty(config["rooms-port"]))
+        {
+            builder.Services.AddSingleton(StartRelay(config, service));
+        }
+
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Crestline.Server");
 
@@ -258,6 +266,12 @@ public static class BackendServer
             log.LogInformation("Backend ready on {Store} store, mail {Mail}", service.Store.Kind, mail is OutboxMailSender o ? "to outbox " + o.Folder : "by SMTP");
         });
         app.Lifetime.ApplicationStopped.Register(service.Dispose);
+        if (app.Services.GetService<Crestline.Rooms.LiteNetRelayHost>() is { } relay)
+        {
+            app.Lifetime.ApplicationStopping.Register(relay.Dispose);
+            app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("Room relay on UDP port {Port}", relay.Port));
+        }
+
         if (shared is not null)
         {
             app.Lifetime.ApplicationStopped.Register(shared.Dispose);
@@ -356,6 +370,39 @@ public static class BackendServer
 
         var b = new Npgsql.NpgsqlConnectionStringBuilder(BackendStores.ToNpgsql(db)) { Password = password };
         return b.ConnectionString;
+    }
+
+    /// <summary>The room relay beside the API, on its own UDP port; it asks the backend whose session a player's ticket is.</summary>
+    private static Crestline.Rooms.LiteNetRelayHost StartRelay(IConfiguration config, BackendService service)
+    {
+        var port = (int)ParseLong(config["rooms-port"], 0, "rooms-port");
+        var options = new Crestline.Rooms.RelayOptions
+        {
+            GameVersion = config["RoomsVersion"] ?? "1.1.2",
+
+            // No name a client sends is believed: the name is the session's account's.
+            VerifyTicket = async ticket =>
+            {
+                try
+                {
+                    var info = await service.GetAccountInfoAsync(ticket);
+                    return string.IsNullOrWhiteSpace(info.DisplayName) ? info.AccountName : info.DisplayName;
+                }
+                catch (BackendException)
+                {
+                    return null;
+                }
+            },
+            Log = line => Console.Error.WriteLine(line),
+        };
+        try
+        {
+            return new Crestline.Rooms.LiteNetRelayHost(options, System.Net.IPAddress.Any, port);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new ServerStartException(ex.Message, ex);
+        }
     }
 
     private static long ParseLong(string? text, long fallback, string name)

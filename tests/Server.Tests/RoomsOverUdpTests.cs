@@ -1,0 +1,95 @@
+using System.Net.Http.Json;
+using System.Numerics;
+using Crestline.Backend;
+using Crestline.Backend.Api;
+using Crestline.Engine;
+using Crestline.Engine.Testing;
+using Crestline.Game.Multiplayer;
+using Crestline.Game.Platform;
+using Crestline.Rooms;
+using Crestline.Rooms.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Crestline.Server.Tests;
+
+/// <summary>A car stand-in whose copies record the calls they get.</summary>
+public sealed class UdpProbe : Component
+{
+    public List<string> Received { get; } = new();
+
+    [RoomRpc]
+    public void Paint(string colour, RpcInfo info) => Received.Add($"{colour} from {info.Sender?.NickName}");
+}
+
+/// <summary>Two game clients meet through the server's own relay over real UDP on loopback.</summary>
+public sealed class RoomsOverUdpTests
+{
+    private sealed class Client
+    {
+        public Client(int port, string ticket)
+        {
+            Test = new TestHost();
+            Test.Load(_ => { });
+            var prefabs = new NetworkPrefabs();
+            prefabs.Register("car", root => root.AddComponent<UdpProbe>());
+            Room = new NetworkRoomService(Test.Host, prefabs, () => new LiteNetClientLink("127.0.0.1", port), () => ticket);
+        }
+
+        public TestHost Test { get; }
+
+        public NetworkRoomService Room { get; }
+
+        public IEnumerable<UdpProbe> Cars => Test.Scene.AllObjects.Select(o => o.GetComponent<UdpProbe>()).OfType<UdpProbe>();
+    }
+
+    // Real sockets: frames run until the condition holds, with a deadline so a fault fails, never hangs.
+    private static void Until(Func<bool> condition, params Client[] clients)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            foreach (var c in clients)
+            {
+                c.Test.Step();
+            }
+
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public async Task Two_players_meet_named_by_their_sessions_and_see_each_others_car_and_calls()
+    {
+        await using var s = await ServerHarness.StartAsync("sqlite", "--rooms-port", "0");
+        var port = s.App.Services.GetRequiredService<LiteNetRelayHost>().Port;
+        var tickets = new List<string>();
+        foreach (var (name, shown) in new[] { ("annie", "Ann"), ("bobby", "Bob") })
+        {
+            var session = await s.RegisterAsync(name);
+            (await s.Http.SendAsync(s.Request(HttpMethod.Post, Routes.DisplayName, session.SessionTicket, new DisplayNameRequest(shown)))).EnsureSuccessStatusCode();
+            tickets.Add(session.SessionTicket);
+        }
+
+        var ann = new Client(port, tickets[0]);
+        var bob = new Client(port, tickets[1]);
+        ann.Room.NickName = "Somebody Else";
+        ann.Room.ConnectUsingSettings("1.1.2");
+        bob.Room.ConnectUsingSettings("1.1.2");
+        Until(() => ann.Room.State == RoomConnectionState.ConnectedToMaster && bob.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
+        Assert.Equal("Ann", ann.Room.NickName);
+
+        ann.Room.CreateRoom("Scotland 1");
+        Until(() => ann.Room.InRoom, ann, bob);
+        var car = ann.Room.Instantiate("car", new Vector3(4, 0, 2), Quaternion.Identity)!;
+        ann.Room.Rpc(car.GetComponent<NetworkView>()!, "Paint", RpcTarget.AllBuffered, "red");
+        bob.Room.JoinRoom("Scotland 1");
+        Until(() => bob.Room.InRoom && bob.Cars.Any(c => c.Received.Count > 0), ann, bob);
+
+        Assert.Equal(new[] { "red from Ann" }, bob.Cars.Single().Received);
+        Assert.Equal(new[] { "Ann", "Bob" }, bob.Room.PlayerList.Select(p => p.NickName));
+
+        ann.Room.Disconnect();
+        Until(() => bob.Room.IsMasterClient && !bob.Cars.Any(), ann, bob);
+    }
+}
