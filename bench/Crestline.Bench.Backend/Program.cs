@@ -22,6 +22,14 @@ if (tp >= 0)
     return 0;
 }
 
+// --shared-ranks [PLAYERS]: ranks in Redis (needs redis-server on the PATH and CRESTLINE_PG).
+var sr = Array.IndexOf(args, "--shared-ranks");
+if (sr >= 0 && !string.IsNullOrWhiteSpace(cs))
+{
+    var players = sr + 1 < args.Length ? int.Parse(args[sr + 1], CultureInfo.InvariantCulture) : 10_000_000;
+    return await SharedRanks.RunAsync(cs, players);
+}
+
 if (string.IsNullOrWhiteSpace(cs))
 {
     Console.Error.WriteLine("Set CRESTLINE_PG to a PostgreSQL connection string (source .ci/postgres.sh).");

@@ -28,28 +28,30 @@ public sealed class BackendService : IDisposable
     private readonly IMailSender mail;
     private readonly TimeProvider clock;
     private readonly ConcurrentDictionary<string, int> statisticIds = new(StringComparer.Ordinal);
-    private readonly Leaderboards boards;
+    private readonly IRanks boards;
+    private readonly SharedState? shared;
     private readonly SessionCache sessions;
-    private readonly LoginGuard logins;
-    private readonly GrantLimiter? grants;
+    private readonly ILoginGuard logins;
+    private readonly IGrantLimiter? grants;
 
     // Deleted accounts, so a statistic change that committed just before a deletion cannot put
     // the account back into a rank index after the deletion removed it. Ids are never reused.
     private readonly ConcurrentDictionary<string, byte> deleted = new(StringComparer.Ordinal);
     private long lastCleanup;
 
-    private BackendService(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider clock)
+    private BackendService(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider clock, SharedState? shared)
     {
         Options = options;
         this.store = store;
         this.mail = mail;
         this.clock = clock;
-        boards = new Leaderboards(store);
+        this.shared = shared;
+        boards = shared?.Ranks ?? new Leaderboards(store);
         sessions = new SessionCache(clock);
-        logins = new LoginGuard(clock, options.LockoutFailures, options.LockoutWindow);
+        logins = shared?.Logins(clock, options.LockoutFailures, options.LockoutWindow) ?? new LoginGuard(clock, options.LockoutFailures, options.LockoutWindow);
         if (options.Rules is { } rules)
         {
-            grants = new GrantLimiter(clock, rules.GrantBurst, rules.GrantInterval);
+            grants = shared?.Grants(clock, rules.GrantBurst, rules.GrantInterval) ?? new GrantLimiter(clock, rules.GrantBurst, rules.GrantInterval);
         }
     }
 
@@ -58,10 +60,22 @@ public sealed class BackendService : IDisposable
     public IBackendStore Store => store;
 
     /// <summary>Opens the service on <paramref name="store"/>, creating or upgrading its schema first.</summary>
-    public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider? clock = null, CancellationToken ct = default)
+    public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, IMailSender mail, TimeProvider? clock = null, CancellationToken ct = default, SharedState? shared = null)
     {
         await store.MigrateAsync(ct);
-        return new BackendService(options, store, mail, clock ?? TimeProvider.System);
+        var service = new BackendService(options, store, mail, clock ?? TimeProvider.System, shared);
+        shared?.Attach(service.sessions.Revoke);
+        return service;
+    }
+
+    /// <summary>Ends the cached sessions of an account here and, with shared state, in every process.</summary>
+    private async Task RevokeAsync(string account)
+    {
+        sessions.Revoke(account);
+        if (shared is not null)
+        {
+            await shared.PublishRevocationAsync(account);
+        }
     }
 
     public void Dispose() => store.Dispose();
@@ -103,7 +117,7 @@ public sealed class BackendService : IDisposable
             throw WrongLogin();
         }
 
-        if (logins.LockedUntil(account.Id) is { } until)
+        if (await logins.LockedUntilAsync(account.Id) is { } until)
         {
             // Not even a right password opens a locked account; the hash still runs so the
             // answer takes as long as any other.
@@ -114,11 +128,11 @@ public sealed class BackendService : IDisposable
 
         if (!Secrets.VerifyPassword(p, account.PasswordHash))
         {
-            logins.Failed(account.Id);
+            await logins.FailedAsync(account.Id);
             throw WrongLogin();
         }
 
-        logins.Succeeded(account.Id);
+        await logins.SucceededAsync(account.Id);
 
         await CleanupIfDueAsync(ct);
         var ticket = await NewSessionAsync(account.Id, ct);
@@ -172,7 +186,7 @@ public sealed class BackendService : IDisposable
         await store.DeleteSessionAsync(Secrets.TokenHash(ticket!), ct);
 
         // The account's other sessions are only looked up again, not ended.
-        sessions.Revoke(account);
+        await RevokeAsync(account);
     }
 
     private static BackendException NotLoggedIn() =>
@@ -262,7 +276,7 @@ public sealed class BackendService : IDisposable
         }
 
         var account = await store.ResetPasswordAsync(Secrets.TokenHash(token), Secrets.HashPassword(p, Options.PasswordIterations), Now, ct) ?? throw InvalidToken();
-        sessions.Revoke(account);
+        await RevokeAsync(account);
     }
 
     private static BackendException InvalidToken() =>
@@ -295,8 +309,8 @@ public sealed class BackendService : IDisposable
 
         deleted[own] = 0;
         await store.DeleteAccountAsync(own, ct);
-        sessions.Revoke(own);
-        boards.RemoveAccount(own);
+        await RevokeAsync(own);
+        await boards.RemoveAccountAsync(own, CancellationToken.None);
     }
 
     // User data --------------------------------------------------------------
@@ -377,7 +391,7 @@ public sealed class BackendService : IDisposable
         if (sign > 0 && Options.Rules is { } rules)
         {
             rules.CheckGrant(currency, amount);
-            if (!grants!.TryTake(own))
+            if (!await grants!.TryTakeAsync(own))
             {
                 throw new BackendException(ErrorCodes.TooManyRequests, "Too many prizes", "Prizes come one per finished run or turn of the wheel; wait a little before the next.", 429);
             }
@@ -392,7 +406,7 @@ public sealed class BackendService : IDisposable
         }
         catch when (limited)
         {
-            grants!.Return(own);
+            await grants!.ReturnAsync(own);
             throw;
         }
     }
@@ -447,14 +461,14 @@ public sealed class BackendService : IDisposable
         var changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
         foreach (var c in changes)
         {
-            boards.Apply(c, own);
+            await boards.ApplyAsync(c, own, CancellationToken.None);
         }
 
         // A deletion that ran meanwhile may have removed the account from the index before this
         // change reached it; the check after the change closes that gap.
         if (deleted.ContainsKey(own))
         {
-            boards.RemoveAccount(own);
+            await boards.RemoveAccountAsync(own, CancellationToken.None);
         }
     }
 
@@ -496,8 +510,7 @@ public sealed class BackendService : IDisposable
         }
         else
         {
-            var board = await boards.GetAsync(id.Value, ct);
-            var key = board.Read<(int, long)?>(ix => startPosition < ix.Count ? (ix.At(startPosition).Value, ix.At(startPosition).Tiebreak) : null);
+            var key = await boards.AtAsync(id.Value, startPosition, ct);
             if (key is null)
             {
                 return Array.Empty<LeaderboardRow>();
@@ -520,16 +533,7 @@ public sealed class BackendService : IDisposable
             return Array.Empty<LeaderboardRow>();
         }
 
-        var board = await boards.GetAsync(id.Value, ct);
-        var found = board.Read(ix =>
-        {
-            if (!ix.TryGet(own, out var v, out var tb))
-            {
-                return ((int, long, int, int)?)null;
-            }
-
-            return (v, tb, ix.RankOf(v, tb), ix.Count);
-        });
+        var found = await boards.PlayerAsync(id.Value, own, ct);
         if (found is not { } me)
         {
             return Array.Empty<LeaderboardRow>();

@@ -8,7 +8,7 @@ namespace Crestline.Backend;
 /// keyset queries on the store's (statistic, value, tiebreak) index. One server process owns a
 /// database: a second process writing to it would leave this index stale.
 /// </summary>
-public sealed class Leaderboards
+public sealed class Leaderboards : IRanks
 {
     private readonly IBackendStore store;
     private readonly Dictionary<int, Board> boards = new();
@@ -120,6 +120,30 @@ public sealed class Leaderboards
                 }
             }
         }
+    }
+
+    public Task ApplyAsync(StatisticChange change, string accountId, CancellationToken ct)
+    {
+        Apply(change, accountId);
+        return Task.CompletedTask;
+    }
+
+    public Task RemoveAccountAsync(string accountId, CancellationToken ct)
+    {
+        RemoveAccount(accountId);
+        return Task.CompletedTask;
+    }
+
+    public async Task<(int Value, long Tiebreak)?> AtAsync(int statisticId, int position, CancellationToken ct)
+    {
+        var board = await GetAsync(statisticId, ct);
+        return board.Read<(int, long)?>(ix => position < ix.Count ? (ix.At(position).Value, ix.At(position).Tiebreak) : null);
+    }
+
+    public async Task<(int Value, long Tiebreak, int Rank, int Count)?> PlayerAsync(int statisticId, string accountId, CancellationToken ct)
+    {
+        var board = await GetAsync(statisticId, ct);
+        return board.Read(ix => ix.TryGet(accountId, out var v, out var tb) ? ((int, long, int, int)?)(v, tb, ix.RankOf(v, tb), ix.Count) : null);
     }
 
     public sealed class Board

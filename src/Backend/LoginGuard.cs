@@ -7,7 +7,17 @@ namespace Crestline.Backend;
 /// spreads guesses over many addresses still gets only a few per account before it locks for a
 /// while. A right password after the lock has passed clears the count.
 /// </summary>
-public sealed class LoginGuard
+public interface ILoginGuard
+{
+    /// <summary>When the account's lock ends, or null when it may try a password now.</summary>
+    Task<DateTimeOffset?> LockedUntilAsync(string account);
+
+    Task FailedAsync(string account);
+
+    Task SucceededAsync(string account);
+}
+
+public sealed class LoginGuard : ILoginGuard
 {
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly TimeProvider clock;
@@ -69,6 +79,20 @@ public sealed class LoginGuard
     }
 
     public void Succeeded(string account) => entries.TryRemove(account, out _);
+
+    public Task<DateTimeOffset?> LockedUntilAsync(string account) => Task.FromResult(LockedUntil(account));
+
+    public Task FailedAsync(string account)
+    {
+        Failed(account);
+        return Task.CompletedTask;
+    }
+
+    public Task SucceededAsync(string account)
+    {
+        Succeeded(account);
+        return Task.CompletedTask;
+    }
 
     private sealed class Entry
     {

@@ -79,7 +79,16 @@ public sealed class TitleRules
 /// Per-account token buckets for currency grants: a burst, then one grant per interval. Kept in
 /// memory, like the session cache; a bucket that has refilled completely is dropped.
 /// </summary>
-public sealed class GrantLimiter
+public interface IGrantLimiter
+{
+    /// <summary>Takes one grant from the account's budget; false when it is spent.</summary>
+    Task<bool> TryTakeAsync(string account);
+
+    /// <summary>Gives back a grant whose credit was refused by the store.</summary>
+    Task ReturnAsync(string account);
+}
+
+public sealed class GrantLimiter : IGrantLimiter
 {
     private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
     private readonly TimeProvider clock;
@@ -133,6 +142,14 @@ public sealed class GrantLimiter
                 bucket.Tokens = Math.Min(burst, bucket.Tokens + 1);
             }
         }
+    }
+
+    public Task<bool> TryTakeAsync(string account) => Task.FromResult(TryTake(account));
+
+    public Task ReturnAsync(string account)
+    {
+        Return(account);
+        return Task.CompletedTask;
     }
 
     private void Sweep(long now)

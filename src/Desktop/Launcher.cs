@@ -23,6 +23,7 @@ public static class Launcher
           --server URL           use the backend server at URL instead of the built-in one
           --rooms HOST:PORT      play online rooms through the room server at HOST:PORT (offline rooms without it)
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
+          --stages S             with --cartest: fitted stages, "max" or six numbers (engine,exhaust,brakes,weight,tyres,transmission)
           --chassistest [CAR]    drive CAR with its softest and stiffest chassis and each assist off, and print the figures
           --help                 show this text
         """;
@@ -49,7 +50,8 @@ public static class Launcher
 
         if (parsed.Extra.TryGetValue("--cartest", out var testCar))
         {
-            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out);
+            parsed.Extra.TryGetValue("--stages", out var stages);
+            return Crestline.Game.Content.Cars.CarTestReport.Run(testCar, Console.Out, stages);
         }
 
         if (parsed.Extra.TryGetValue("--chassistest", out var chassisCar))

@@ -52,6 +52,10 @@ public static class BackendServer
           --rooms-port PORT         run the room relay for online rooms on this UDP port (0: any free one);
                                     players are named from their login sessions
           --RoomsVersion V          the game version the relay lets in (default 1.1.2)
+          --redis HOST:PORT         share ranks, session ends, rate limits and lockouts with other server
+                                    processes on the same database through this Redis
+          --rebuild-ranks           with --redis: refill every leaderboard set from the database at start
+          --TrustedProxy IP[,IP]    take the client address from X-Forwarded-For, but only from these proxies
         """;
 
     /// <summary>
@@ -110,12 +114,18 @@ public static class BackendServer
         });
 
         var authPerMinute = (int)ParseLong(config["RateLimit:AuthPerMinute"], 10, "RateLimit:AuthPerMinute");
+        var redisEndpoint = config["redis"];
+        var sharedLimits = !string.IsNullOrWhiteSpace(redisEndpoint);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.AddPolicy(AuthLimitPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, authPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+
+            // With Redis the budget is counted there, across processes (see SharedAuthLimit).
+            o.AddPolicy(AuthLimitPolicy, ctx => sharedLimits
+                ? RateLimitPartition.GetNoLimiter("shared")
+                : RateLimitPartition.GetFixedWindowLimiter(
+                    ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                    _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, authPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
             o.OnRejected = async (ctx, ct) =>
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
@@ -126,6 +136,23 @@ public static class BackendServer
                 await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse(ErrorCodes.TooManyRequests, "Too many requests", "Wait a minute before trying again."), Routes.Json, ct);
             };
         });
+
+        // Behind a load balancer every request comes from the proxy: the rate limits must see the
+        // client's address, taken from the proxy's header, and only a named proxy is believed.
+        var trusted = (config["TrustedProxy"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (trusted.Length > 0)
+        {
+            builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor;
+                o.KnownProxies.Clear();
+                o.ForwardLimit = 1;
+                foreach (var ip in trusted)
+                {
+                    o.KnownProxies.Add(System.Net.IPAddress.TryParse(ip, out var a) ? a : throw new ServerStartException($"TrustedProxy: '{ip}' is not an IP address"));
+                }
+            });
+        }
 
         var options = new BackendOptions();
         if (!string.IsNullOrEmpty(config["TitleId"]))
@@ -188,12 +215,32 @@ public static class BackendServer
         }
 
         BackendService service;
+        SharedState? shared = null;
         try
         {
-            service = await BackendService.OpenAsync(options, BackendStores.Open(db), mail);
+            var store = BackendStores.Open(db);
+            if (sharedLimits)
+            {
+                try
+                {
+                    var redis = await Crestline.Backend.Distributed.RedisSharedState.ConnectAsync(redisEndpoint!, store);
+                    shared = redis;
+                    if (config.GetValue<bool>("rebuild-ranks"))
+                    {
+                        await redis.RanksImpl.ClearAsync();
+                    }
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or StackExchange.Redis.RedisException or ArgumentException)
+                {
+                    throw new ServerStartException($"--redis {redisEndpoint}: {ex.Message}", ex);
+                }
+            }
+
+            service = await BackendService.OpenAsync(options, store, mail, shared: shared);
         }
         catch (Exception ex) when (ex is not ServerStartException)
         {
+            shared?.Dispose();
             throw new ServerStartException($"The database could not be opened ({(BackendStores.IsPostgres(db) ? "PostgreSQL" : db)}): {ex.Message}", ex);
         }
 
@@ -225,6 +272,16 @@ public static class BackendServer
             app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("Room relay on UDP port {Port}", relay.Port));
         }
 
+        if (shared is not null)
+        {
+            app.Lifetime.ApplicationStopped.Register(shared.Dispose);
+        }
+
+        if (trusted.Length > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.Use(async (ctx, next) =>
         {
             var sw = Stopwatch.StartNew();
@@ -239,11 +296,34 @@ public static class BackendServer
             }
         });
         app.UseRateLimiter();
+        if (shared is not null)
+        {
+            app.Use(SharedAuthLimit(shared, Math.Max(1, authPerMinute)));
+        }
 
         ApiEndpoints.Map(app, service, log);
         ResetPage.Map(app, service, log);
         return app;
     }
+
+    /// <summary>The per-client budget of logins, registrations and recoveries, counted in Redis by every process.</summary>
+    private static Func<HttpContext, RequestDelegate, Task> SharedAuthLimit(SharedState shared, int perMinute) => async (ctx, next) =>
+    {
+        var limited = ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == AuthLimitPolicy;
+        if (limited)
+        {
+            var (allowed, retry) = await shared.CountRequestAsync("auth:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown"), perMinute, TimeSpan.FromMinutes(1));
+            if (!allowed)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await ctx.Response.WriteAsJsonAsync(new ErrorResponse(ErrorCodes.TooManyRequests, "Too many requests", "Wait a minute before trying again."), Routes.Json);
+                return;
+            }
+        }
+
+        await next(ctx);
+    };
 
     private static bool ListensOnAllAddresses(string? urls)
     {

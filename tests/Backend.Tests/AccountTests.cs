@@ -243,7 +243,7 @@ public class AccountTests
         using (var again = BackendStores.Open(h.Db))
         {
             await again.MigrateAsync();
-            Assert.Equal(1, await again.SchemaVersionAsync());
+            Assert.Equal(2, await again.SchemaVersionAsync()); // the schema and the index the rank repair sweep reads by time
             Assert.NotNull(await again.FindAccountAsync(s.AccountId));
         }
 

@@ -109,6 +109,32 @@ public sealed class DelayedCallTests
         Assert.Throws<ArgumentOutOfRangeException>(() => c.InvokeRepeating(nameof(Caller.Fire), 0f, 0f));
     }
 
+    [Theory]
+    // frame, first delay, rate, frames run: rates that do not line up with the frame
+    [InlineData(0.1f, 0.25f, 0.25f, 19)]
+    [InlineData(0.1f, 0f, 0.15f, 29)]
+    [InlineData(1f / 60f, 0.1f, 0.07f, 600)]
+    [InlineData(0.02f, 0.03f, 0.05f, 250)]
+    public void A_repeating_call_keeps_its_schedule_when_the_rate_does_not_line_up_with_the_frame(float frame, float delay, float rate, int frames)
+    {
+        var host = new TestHost(frame);
+        Caller? c = null;
+        host.Load(s => c = s.CreateObject("Caller").AddComponent<Caller>());
+        c!.InvokeRepeating(nameof(Caller.Fire), delay, rate);
+        host.Step(frames);
+
+        // Each call runs in the first frame at or after its own due time, counted from the start,
+        // never from when the call before it happened to run.
+        var end = host.Host.Time.Time;
+        var expected = (int)Math.Floor(((end - delay) / rate) + 1e-6) + 1;
+        Assert.Equal(expected, c.Fired.Count);
+        for (var k = 0; k < c.Fired.Count; k++)
+        {
+            var due = delay + (k * (double)rate);
+            Assert.InRange(c.Fired[k] - due, -1e-5, frame + 1e-5);
+        }
+    }
+
     [Fact]
     public void Calls_due_in_the_same_frame_run_in_due_order_then_in_the_order_asked()
     {

@@ -154,3 +154,38 @@ public class HardeningTests
         }
     }
 }
+
+/// <summary>Behind a load balancer the login budget is per player address, and only the named proxy is believed.</summary>
+public class ProxyTests
+{
+    private static async Task<System.Net.HttpStatusCode> Login(ServerHarness s, string? forwardedFor)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, Routes.Login) { Content = JsonContent.Create(new LoginRequest("nobody@example.com", "secret123"), options: Routes.Json) };
+        if (forwardedFor is not null)
+        {
+            req.Headers.Add("X-Forwarded-For", forwardedFor);
+        }
+
+        return (await s.Http.SendAsync(req)).StatusCode;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_login_budget_follows_the_forwarded_address_only_from_a_trusted_proxy(bool trusted)
+    {
+        var extra = new List<string> { "--RateLimit:AuthPerMinute", "2" };
+        if (trusted)
+        {
+            extra.AddRange(new[] { "--TrustedProxy", "127.0.0.1" });
+        }
+
+        await using var s = await ServerHarness.StartAsync("sqlite", extra.ToArray());
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await Login(s, "203.0.113.7"));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await Login(s, "203.0.113.7"));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await Login(s, "203.0.113.7"));
+
+        // Another player behind the same proxy has a budget of their own, but only when the proxy is trusted.
+        Assert.Equal(trusted ? System.Net.HttpStatusCode.Unauthorized : System.Net.HttpStatusCode.TooManyRequests, await Login(s, "198.51.100.20"));
+    }
+}

@@ -127,4 +127,7 @@ public interface IBackendStore : IDisposable
 
     /// <summary>Every (account, value, tiebreak) of a statistic, to build the in-memory rank index.</summary>
     IAsyncEnumerable<(string AccountId, int Value, long Tiebreak)> ScanStatisticAsync(int statisticId, CancellationToken ct = default);
+
+    /// <summary>Values changed at or after <paramref name="since"/> (ms), oldest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> ChangedSinceAsync(long since, int limit, CancellationToken ct = default);
 }

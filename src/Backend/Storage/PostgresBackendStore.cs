@@ -22,6 +22,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override IReadOnlyList<string> Migrations { get; } = new[]
     {
         SchemaV1("SERIAL PRIMARY KEY", "BIGSERIAL PRIMARY KEY") + "\nCREATE SEQUENCE stat_seq;",
+        SchemaV2,
     };
 
     protected override bool SequenceInline => true;

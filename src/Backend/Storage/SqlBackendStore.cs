@@ -517,6 +517,17 @@ public abstract class SqlBackendStore : IBackendStore
         }
     }
 
+    /// <summary>Recent changes found by time, for the shared ranks' repair sweep.</summary>
+    protected const string SchemaV2 = "CREATE INDEX stat_values_updated ON stat_values (updated_at);";
+
+    public async Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> ChangedSinceAsync(long since, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await c.QueryAsync<(long, string, long, long)>(new CommandDefinition(
+            "SELECT stat_id, account_id, value, tiebreak FROM stat_values WHERE updated_at >= @since ORDER BY updated_at LIMIT @n", new { since, n = limit }, cancellationToken: ct));
+        return rows.Select(r => ((int)r.Item1, r.Item2, (int)r.Item3, r.Item4)).ToList();
+    }
+
     /// <summary>The schema, written once with the few type names that differ.</summary>
     protected static string SchemaV1(string autoId, string autoIdBig) => $"""
         CREATE TABLE accounts (

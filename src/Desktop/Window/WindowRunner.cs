@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Crestline.Desktop.Audio;
@@ -216,6 +217,7 @@ public static class WindowRunner
                 host.Log.Info("Control bindings reset to the defaults");
             }
             ControlsOverlay.Install(host, game.Stores.Prefs);
+            StatsOverlay.Install(host);
             if (args.Extra.TryGetValue("--screenshot-format", out var shotFormat))
             {
                 if (!Enum.TryParse<Crestline.Game.Presentation.Format>(shotFormat, true, out var f) || !Enum.IsDefined(f))
@@ -244,6 +246,7 @@ public static class WindowRunner
             var uiInput = new UiInput();
             var tilt = new TiltEmulator();
             var settings = RenderSettings.Of(host);
+            var stats = FrameStats.Of(host);
             var appliedFps = -1;
             var window = new WindowSettings(fixedRun: opts.Frames is not null);
             var (startW, startH) = WindowSettings.StartSize(game.Stores.Prefs, opts, host.Log);
@@ -256,6 +259,7 @@ public static class WindowRunner
             var frame = 0;
             while (!host.QuitRequested)
             {
+                var frameStart = Stopwatch.GetTimestamp();
                 if (Raylib.WindowShouldClose())
                 {
                     host.Quit();
@@ -275,6 +279,7 @@ public static class WindowRunner
 
                 // Runs for a set number of frames step a fixed clock, so a picture or a test sees the same game time on any machine.
                 var dt = opts.Frames is null ? Raylib.GetFrameTime() : FixedStep;
+                var phase = Stopwatch.GetTimestamp();
                 devices.Poll(host.Input, w, h);
                 foreach (var click in opts.InjectClicks)
                 {
@@ -293,22 +298,35 @@ public static class WindowRunner
                 window.Update(game.Stores.Prefs, host.Log, host.Input);
                 tilt.Update(actions, host.Input, dt);
                 uiInput.Process(host);
+                phase = NextPhase(stats, FramePhase.Input, phase);
+
+                // The physics world adds its own steps' time; the rest of the frame is the update.
+                var physicsBefore = stats.CurrentMs(FramePhase.Physics);
                 host.Frame(dt);
+                stats.Add(FramePhase.Update, Stopwatch.GetElapsedTime(phase).TotalMilliseconds - (stats.CurrentMs(FramePhase.Physics) - physicsBefore));
+                phase = Stopwatch.GetTimestamp();
                 audio.Update();
+                phase = NextPhase(stats, FramePhase.Audio, phase);
 
                 Raylib.BeginDrawing();
                 scene.Render(host, w, h);
+                stats.DrawCalls = scene.DrawCalls;
+                stats.Triangles = scene.Triangles;
+                phase = NextPhase(stats, FramePhase.Scene, phase);
                 ui.Draw(UiTree.Collect(host), w, h, host.Time.UnscaledTime);
                 var last = opts.Frames is { } n && frame >= n;
 
                 // The UI still sits in raylib's batch; flush it so the picture has it.
                 Rlgl.DrawRenderBatchActive();
+                phase = NextPhase(stats, FramePhase.Ui, phase);
                 if (last && opts.Screenshot is { } file && !SaveScreenshot(file, host.Log))
                 {
                     result = 1;
                 }
 
                 Raylib.EndDrawing();
+                NextPhase(stats, FramePhase.Present, phase);
+                stats.EndFrame(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
                 if (last)
                 {
                     break;
@@ -346,6 +364,13 @@ public static class WindowRunner
         }
 
         return beside;
+    }
+
+    /// <summary>Adds the time since <paramref name="start"/> to <paramref name="phase"/> and starts the next one.</summary>
+    private static long NextPhase(FrameStats stats, FramePhase phase, long start)
+    {
+        stats.AddSince(phase, start);
+        return Stopwatch.GetTimestamp();
     }
 
     private static void Inject(InputState input, (Vector2 Point, int Frame)? click, int frame)

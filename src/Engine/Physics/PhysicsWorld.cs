@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -23,6 +24,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private readonly uint[] layerIgnore = new uint[32];
     private readonly HashSet<long> ignoredPairs = new();
     private readonly ContactDispatcher contacts;
+    private readonly FrameStats stats;
     private readonly PhysicsQueries queries;
     private int nextColliderId;
     private bool stepping;
@@ -35,6 +37,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             SubstepCount = 2,
             SolverIterations = (6, 2),
         };
+        stats = FrameStats.Of(host);
         contacts = new ContactDispatcher(this);
         queries = new PhysicsQueries(this, world);
         world.BroadPhaseFilter = new BroadFilter(this);
@@ -164,6 +167,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             return;
         }
 
+        var started = Stopwatch.GetTimestamp();
         Flush();
         foreach (var e in entries)
         {
@@ -206,6 +210,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         contacts.Dispatch();
+        stats.AddSince(FramePhase.Physics, started);
     }
 
     /// <summary>Frees the Jitter world.</summary>

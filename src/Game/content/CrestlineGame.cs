@@ -86,7 +86,7 @@ public sealed class CrestlineGame
         scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
         GarageScene.Register(this);
         Timing.BestTimeBoard.Register(this);
-        Timing.CarTiming.Install();
+        Timing.CarTiming.Install(Host);
         Presentation.TyreMarks.Install();
         Tracks.TrackScenes.Register(this);
         scenes.SceneLoaded += AddDrivingMenus;

@@ -36,6 +36,11 @@ public static class GarageScene
     {
         game.Host.Scenes.Register(SceneNumbers.GarageName, SceneNumbers.Garage, Build);
         game.Host.Scenes.SceneLoaded += MenuBackKey.AddTo;
+        game.Host.Scenes.SceneLoaded += Vehicle.SetOptionsRT.AddTo;
+        Vehicle.StartOptions.Register(game);
+
+        // Every drivable car carries the stages bought here.
+        Vehicle.PerformanceLoader.Install(game.Host);
     }
 
     public static void Build(Scene scene)

@@ -28,7 +28,7 @@ public interface IGaragePaintScreen : IGarageCarScreen
 /// or tokens ("TS") through the game backend, selects the car driving scenes create, shows the
 /// three balances, and tells the other garage screens which car is shown.
 /// </summary>
-public class CarSelector : Component
+public partial class CarSelector : Component
 {
     public CarEntry[] car = CarList.GarageList();
     public int CarSelected;
@@ -285,6 +285,8 @@ public class CarSelector : Component
 
             car[i].Unlocked = int.TryParse(rec.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v == 1;
         }
+
+        SendPendingUnlocks(data);
     }
 
     // The screen ------------------------------------------------------------
@@ -426,137 +428,6 @@ public class CarSelector : Component
     {
         genBut();
         NotMoney?.SetActive(false);
-    }
-
-    // Purchases ---------------------------------------------------------------
-
-    public void BuyFunctionMoney() => Purchase("CN");
-
-    public void BuyFunctionTokens() => Purchase("TS");
-
-    private void Purchase(string currency)
-    {
-        if (PurchaseInFlight is not null)
-        {
-            Log.Info("CarSelector: a purchase is already on its way");
-            return;
-        }
-
-        var i = CarSelected;
-        var c = car[i];
-        if (c.Unlocked)
-        {
-            return;
-        }
-
-        var money = currency == "CN";
-        var price = money ? c.price : c.priceGold;
-        if (price <= 0)
-        {
-            // Not for sale in this currency: the greyed button does nothing.
-            return;
-        }
-
-        if ((money ? Money : gold) < price)
-        {
-            NotMoney?.SetActive(true);
-            ClipLibrary.Play(audioSource, NotMoneySound);
-            return;
-        }
-
-        var backend = Backend;
-        if (backend is null)
-        {
-            BadBuy(i, Unavailable);
-            return;
-        }
-
-        PurchaseInFlight = i;
-        backend.SubtractVirtualCurrency(currency, price, _ => goodBUY(i), e => BadBuy(i, e));
-        PricesPanel?.SetActive(false);
-        ShowSelect(true);
-    }
-
-    private void goodBUY(int i)
-    {
-        PurchaseInFlight = null;
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        Log.Info("YOU DID IT!!!");
-        car[i].Unlocked = true;
-        Backend?.UpdateUserData(new Dictionary<string, string>
-        {
-            [Int(i) + "CarUnlocked"] = "1",
-            ["CarSelected"] = Int(i),
-        }, OnDataSent, onfaliur);
-        ColorScript?.ConfirmColor();
-        ClipLibrary.Play(audioSource, BuySound);
-        MoneyUpdate();
-        FillPrices();
-        if (i == CarSelected)
-        {
-            ShowSelect(true);
-        }
-    }
-
-    private void BadBuy(int i, BackendError e)
-    {
-        PurchaseInFlight = null;
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        Log.Warning(e.ErrorReport);
-
-        // Shown for token purchases as well: a refused purchase should never pass silently.
-        ErrorPanel?.SetActive(true);
-        SetText(ErrorText, e.ErrorReport);
-        if (i == CarSelected)
-        {
-            PricesPanel?.SetActive(true);
-            ShowSelect(false);
-        }
-
-        MoneyUpdate();
-    }
-
-    private void OnDataSent()
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        if (Shown.Unlocked)
-        {
-            PricesPanel?.SetActive(false);
-            ShowSelect(true);
-        }
-
-        UpdateAllValues();
-    }
-
-    private void onfaliur(BackendError e)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        Log.Warning(e.ErrorReport);
-        ErrorPanelStart?.SetActive(true);
-        SetText(ErrorTextStart, e.Code == "NotLoggedIn"
-            ? "You are playing without an account. Log in to keep a wallet, buy cars and fit upgrades.\n" + e.ErrorReport
-            : e.ErrorReport);
-        if (!Shown.Unlocked && Shown.price >= 0)
-        {
-            PricesPanel?.SetActive(true);
-            ShowSelect(false);
-        }
     }
 
     // Propagating the shown car ---------------------------------------------

@@ -35,11 +35,11 @@ public static class PerformanceScreen
         p.PerformancePrice = Text(panel.GameObject, "PerformancePrice", string.Empty, Anchor.Top, 0, 284, 420, 44, 30, TextAlign.Center, AccentColor);
 
         // Buy or fit, and what the stage would give.
-        var buy = Button(panel.GameObject, "Buy", "BUY", Anchor.TopLeft, 20, 344, 320, 90, size: 36);
+        var buy = Button(panel.GameObject, "BuyStage", "BUY", Anchor.TopLeft, 20, 344, 320, 90, size: 36);
         buy.Color = AccentColor;
         buy.Bind(p, nameof(PerformanceTuning.BuyFunctionMoney));
         p.Buy = buy.GameObject;
-        var fit = Button(panel.GameObject, "Fit", "FIT", Anchor.TopLeft, 20, 344, 320, 90, size: 36);
+        var fit = Button(panel.GameObject, "FitStage", "FIT", Anchor.TopLeft, 20, 344, 320, 90, size: 36);
         fit.Color = new Color(40, 120, 70);
         fit.Bind(p, nameof(PerformanceTuning.FitPerformance));
         p.Fit = fit.GameObject;

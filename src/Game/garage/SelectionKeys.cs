@@ -53,3 +53,39 @@ public static class SelectionKeys
         return 0;
     }
 }
+
+/// <summary>
+/// Cars bought whose ownership the backend has not confirmed yet ("PendingCarUnlocked", car
+/// indices separated by commas), so a purchase paid for is never lost to a failed write.
+/// </summary>
+public static class PendingUnlocks
+{
+    public const string Key = "PendingCarUnlocked";
+
+    public static IReadOnlyList<int> Read(SaveData save, int carCount)
+    {
+        var text = save.LoadString(Key, string.Empty);
+        return text.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => int.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : -1)
+            .Where(i => i >= 0 && i < carCount)
+            .Distinct()
+            .ToList();
+    }
+
+    public static void Add(SaveData save, int car) => Write(save, Read(save, int.MaxValue).Append(car));
+
+    public static void Remove(SaveData save, int car) => Write(save, Read(save, int.MaxValue).Where(i => i != car));
+
+    private static void Write(SaveData save, IEnumerable<int> cars)
+    {
+        var list = cars.Distinct().ToList();
+        if (list.Count == 0)
+        {
+            save.DeleteKey(Key);
+        }
+        else
+        {
+            save.Save(Key, string.Join(",", list.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        }
+    }
+}

@@ -90,8 +90,9 @@ public class UIHandler : Component
     public void set()
     {
         var prefs = Stores.Prefs;
-        throttlePressRate = prefs.GetFloat("Gsensi", 3f);
-        brakePressRate = prefs.GetFloat("Bsensi", 3f);
+        // Kept inside the options sliders' ranges: a value from an old or edited file must not stop a pedal or lock the wheel.
+        throttlePressRate = Rate(prefs, Options.GameSettings.GasSensitivity, 3f);
+        brakePressRate = Rate(prefs, Options.GameSettings.BrakeSensitivity, 3f);
         basicDashboard?.LoadUnit();
         steeringNonLinearBias = 0.3f;
 
@@ -127,10 +128,12 @@ public class UIHandler : Component
                 break;
         }
 
-        maxTiltAngle = 30f - prefs.GetFloat("Tiltsensi", 0f);
-        steerMoveRate = prefs.GetFloat("Buttonsensi", 2f);
-        steerCenterRate = prefs.GetFloat("steerCenterRate", 5f);
+        maxTiltAngle = 30f - Rate(prefs, Options.GameSettings.TiltSensitivity, 0f);
+        steerMoveRate = Rate(prefs, Options.GameSettings.ButtonSensitivity, 2f);
+        steerCenterRate = Rate(prefs, Options.GameSettings.SteerCenterRate, 5f);
     }
+
+    private float Rate(Prefs prefs, Options.SliderSetting s, float fallback) => s.Clamp(Options.GameSettings.ReadFloat(prefs, s.Key, fallback, Log));
 
     protected override void OnEnable()
     {

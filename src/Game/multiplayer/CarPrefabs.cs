@@ -24,6 +24,45 @@ public static class CarPrefabs
         (car, _) => DrivingScreen.Build(car),
     };
 
+    /// <summary>
+    /// The parts one host's cars get after <see cref="Parts"/>: what a game puts on its own cars,
+    /// kept with its host so games built side by side (tests) never see each other's.
+    /// </summary>
+    public static IReadOnlyList<Action<GameObject, string>> PartsOf(GameHost host) => HostParts(host).ToArray();
+
+    /// <summary>Adds a part to <paramref name="host"/>'s cars once.</summary>
+    public static void AddPart(GameHost host, Action<GameObject, string> part)
+    {
+        var list = HostParts(host);
+        lock (list)
+        {
+            if (!list.Contains(part))
+            {
+                list.Add(part);
+            }
+        }
+    }
+
+    private static List<Action<GameObject, string>> HostParts(GameHost host)
+    {
+        lock (host.Services)
+        {
+            var parts = host.Services.TryGet<HostCarParts>();
+            if (parts is null)
+            {
+                parts = new HostCarParts();
+                host.Services.Set(parts);
+            }
+
+            return parts.List;
+        }
+    }
+
+    private sealed class HostCarParts
+    {
+        public readonly List<Action<GameObject, string>> List = new();
+    }
+
     /// <summary>Adds a part once; safe from any thread.</summary>
     public static void AddPart(Action<GameObject, string> part)
     {
@@ -78,6 +117,12 @@ public static class CarPrefabs
             lock (Parts)
             {
                 parts = Parts.ToArray();
+            }
+
+            var own = HostParts(scene.Host);
+            lock (own)
+            {
+                parts = parts.Concat(own.Where(p => !parts.Contains(p))).ToArray();
             }
 
             foreach (var part in parts)

@@ -105,7 +105,7 @@ public static class OnlineScenes
         var start = Button(root.GameObject, "StartButton", "START", Anchor.Bottom, 0, -60, 420, 90, () => loader.ChangeToScene(SceneNumbers.GarageName), 40);
         start.Color = AccentColor;
         m.StartButton = start.GameObject;
-        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, -230, -60, 420, 90, () => loader.ChangeToScene(FirstDriveScene), 40);
+        var tutorial = Button(root.GameObject, "StartTutorial", "TUTORIAL", Anchor.Bottom, -230, -60, 420, 90, () => loader.ChangeToScene(Vehicle.StartOptions.SceneName), 40);
         tutorial.Color = AccentColor;
         m.StartTutorial = tutorial.GameObject;
         tutorial.GameObject.SetActive(false);
@@ -162,6 +162,9 @@ public static class OnlineScenes
         panel.GameObject.SetActive(false);
         return check;
     }
+
+    /// <summary>Behind the rows of a leaderboard page: the screen's dark theme, not the views' default white.</summary>
+    public static readonly Color ListBackground = new(20, 24, 32);
 
     /// <summary>The leaderboard screen: one button per event, the two pages and the close control.</summary>
     public static OnlineStats BuildLeaderboards(GameObject parent)
@@ -230,11 +233,15 @@ public static class OnlineScenes
         stats.StartPanel = page.GameObject;
         Text(page.GameObject, "TopHeader", "TOP 15", Anchor.TopLeft, 20, 10, 400, 40, 30);
         var top = page.GameObject.CreateChild("ListingContainer");
-        top.AddComponent<ScrollView>().Place(Anchor.TopLeft, 20, 60, 880, 500);
+        var topView = top.AddComponent<ScrollView>();
+        topView.Place(Anchor.TopLeft, 20, 60, 880, 500);
+        topView.Color = ListBackground;
         stats.ListingContainer = top;
         Text(page.GameObject, "MeHeader", "AROUND YOU", Anchor.TopLeft, 20, 570, 400, 40, 30);
         var me = page.GameObject.CreateChild("ListingContainerAroundMe");
-        me.AddComponent<ScrollView>().Place(Anchor.TopLeft, 20, 620, 880, 240);
+        var meView = me.AddComponent<ScrollView>();
+        meView.Place(Anchor.TopLeft, 20, 620, 880, 240);
+        meView.Color = ListBackground;
         stats.ListingContainerAroundMe = me;
         Button(page.GameObject, "Close", "CLOSE", Anchor.BottomRight, -20, -20, 220, 60).Bind(stats, nameof(OnlineStats.Destroy_LeaderBoard));
         page.GameObject.SetActive(false);

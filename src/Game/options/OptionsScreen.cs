@@ -192,12 +192,15 @@ public class OptionsScreen : Component
 
     protected override void OnDisable()
     {
-        if (GameObject.Scene.IsLive && !IsDestroyed)
+        closedFrame = Time.FrameCount;
+
+        // Still shown while it stops: the scene is going away and takes the screen with it, nothing to play or apply.
+        if (GameObject.ActiveInHierarchy)
         {
-            options?.BackVoid();
+            return;
         }
 
-        closedFrame = Time.FrameCount;
+        options?.BackVoid();
         layoutEditor?.SetActive(false);
         Closed?.Invoke();
     }

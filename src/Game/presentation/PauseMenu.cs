@@ -79,7 +79,16 @@ public class PauseMenu : Component
         }
 
         Paused = true;
-        Time.TimeScale = 0f;
+        if (Vehicle.SetOptionsRT.In(GameObject.Scene) is { } rt)
+        {
+            // Offline it stops time; in a room the others drive on, so it only mutes.
+            rt.pause();
+        }
+        else
+        {
+            Time.TimeScale = 0f;
+        }
+
         panel?.SetActive(true);
     }
 
@@ -87,6 +96,7 @@ public class PauseMenu : Component
     {
         Paused = false;
         Time.TimeScale = 1f;
+        Vehicle.SetOptionsRT.In(GameObject.Scene)?.reset();
         panel?.SetActive(false);
     }
 

@@ -46,13 +46,28 @@ public static class BestTimeBoard
         // Track buttons: the track the player picks here is the one the driving scene judges.
         var tracks = panel.GameObject.CreateChild("Tracks");
         tracks.AddComponent<UIElement>().Place(Anchor.TopLeft, 20, 860, 1800, 70);
+        var trackButtons = new Dictionary<string, Button>();
+        void MarkTrack(string? code)
+        {
+            foreach (var (c, b) in trackButtons)
+            {
+                b.Color = c == code ? AccentColor : ButtonColor;
+            }
+        }
+
         for (var i = 0; i < EventCatalogue.Tracks.Count; i++)
         {
             var t = EventCatalogue.Tracks[i];
-            Button(tracks, "Track" + t.Code, t.Name, Anchor.TopLeft, i * 257, 0, 247, 70, size: 22).Bind(board, t.Code);
+            var b = Button(tracks, "Track" + t.Code, t.Name, Anchor.TopLeft, i * 257, 0, 247, 70, size: 22).Bind(board, t.Code);
+            b.OnClick(() => MarkTrack(t.Code), "MarkTrack");
+            trackButtons[t.Code] = b;
         }
 
+        // The track chosen last shows as chosen when the board opens.
+        MarkTrack(parent.Host.Services.TryGet<Core.GameStores>()?.Selection.Track);
+
         var pages = new Dictionary<BoardPage, GameObject>();
+        var tabs = new Dictionary<BoardPage, Button>();
         for (var p = 0; p < Pages.Length; p++)
         {
             var (page, caption, handler) = Pages[p];
@@ -68,10 +83,11 @@ public static class BestTimeBoard
 
             var tab = Button(panel.GameObject, "Tab" + page, caption, Anchor.TopLeft, 20 + (p * 250), 20, 230, 64, size: 28);
             tab.Bind(board, handler);
-            tab.OnClick(() => Show(pages, page), "ShowPage");
+            tab.OnClick(() => Show(pages, tabs, page), "ShowPage");
+            tabs[page] = tab;
         }
 
-        Show(pages, BoardPage.Sprint);
+        Show(pages, tabs, BoardPage.Sprint);
         return (board, progress);
     }
 
@@ -79,11 +95,17 @@ public static class BestTimeBoard
     public static void FollowTracks(RaceMenu menu, LapTimeManager board) =>
         menu.TrackChosen += code => HandlerCache.Resolve(board, code)();
 
-    private static void Show(Dictionary<BoardPage, GameObject> pages, BoardPage page)
+    private static void Show(Dictionary<BoardPage, GameObject> pages, Dictionary<BoardPage, Button> tabs, BoardPage page)
     {
         foreach (var (p, go) in pages)
         {
             go.SetActive(p == page);
+        }
+
+        // The tab of the page shown is marked, as on the race selection.
+        foreach (var (p, tab) in tabs)
+        {
+            tab.Color = p == page ? AccentColor : ButtonColor;
         }
     }
 

@@ -10,15 +10,10 @@ public static class CarTiming
 {
     public const string DetectionPointName = "Transponder";
 
-    /// <summary>Adds the transponder to the parts every car gets; safe to call more than once.</summary>
-    public static void Install()
-    {
-        Action<GameObject, string> part = AddTransponder;
-        if (!CarPrefabs.Parts.Contains(part))
-        {
-            CarPrefabs.Parts.Add(part);
-        }
-    }
+    /// <summary>Adds the transponder to the parts <paramref name="host"/>'s cars get; safe to call more than once.</summary>
+    public static void Install(GameHost host) => CarPrefabs.AddPart(host, Part);
+
+    private static readonly Action<GameObject, string> Part = AddTransponder;
 
     public static void AddTransponder(GameObject car, string resourceName)
     {

@@ -107,10 +107,19 @@ public sealed class DetailsLoader : Component
         Aw2 = Aw3 = F("_AR", RL?.suspensionAnchor ?? S("fanchorR"), 0f, 1f);
         Send("LoadANCHOR", Aw, Aw1, Aw2, Aw3);
 
+        // One rate for all four wheels: sent only once the player set one, so a car built with
+        // different front and rear springs or dampers keeps them.
         Stiffness = F("_knm", FL?.springRate ?? S("sstffness"), 1000f, 400000f);
-        Send("STIFFNESS", Stiffness);
+        if (p.HasKey(CarName + "_knm"))
+        {
+            Send("STIFFNESS", Stiffness);
+        }
+
         Damper = F("_damper", FL?.damperRate ?? S("fdamper"), 50f, 30000f);
-        Send("DAMPER", Damper);
+        if (p.HasKey(CarName + "_damper"))
+        {
+            Send("DAMPER", Damper);
+        }
         antirollF = F("_antirollF", FRONT?.stiffness ?? S("fantirollF"), 0f, 5f);
         Send("ANTIROLLF", antirollF);
         antirollR = F("_antirollR", REAR?.stiffness ?? S("fantirollR"), 0f, 5f);

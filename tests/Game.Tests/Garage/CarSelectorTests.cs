@@ -217,6 +217,27 @@ public sealed class CarSelectorTests : IDisposable
     }
 
     [Fact]
+    public void A_paid_car_whose_ownership_write_failed_is_kept_and_written_at_the_next_visit()
+    {
+        var price = CarList.All[2].Price;
+        OpenAt(2, money: price);
+        g.Backend.UserDataError = WalletBackend.Down;
+        g.Button("buyinpanel").Click();
+        g.Game.Test.Step(3);
+        Assert.Equal(0, g.Backend.Wallet["CN"]);
+        Assert.False(g.Backend.UserData.ContainsKey("2CarUnlocked"));
+        Assert.True(g.Shown("ErrorPanelStart"));
+
+        // Back in the garage with the backend well again: the car is the player's, and recorded.
+        g.Backend.UserDataError = null;
+        g.Open();
+        Assert.True(g.Selector.IsOwned(2));
+        g.Game.Test.Step(3);
+        Assert.Equal("1", g.Backend.UserData["2CarUnlocked"]);
+        Assert.False(g.Game.SaveFile.KeyExists(PendingUnlocks.Key));
+    }
+
+    [Fact]
     public void While_a_slow_purchase_is_on_its_way_the_car_cannot_be_selected()
     {
         OpenAt(1, money: 100_000);

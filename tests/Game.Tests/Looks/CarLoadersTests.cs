@@ -142,6 +142,19 @@ public sealed class CarLoadersTests : IDisposable
         Assert.False(mb.GearDownB!.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_car_with_different_springs_front_and_rear_keeps_them_until_a_rate_is_stored()
+    {
+        var car = room.Spawn(car: 1, index: 4, mine: true, Vector3.Zero);
+        var v = car.GetComponent<VehicleController>()!;
+        v.wheels[2].springRate = v.wheels[3].springRate = 31000f;
+        v.wheels[2].damperRate = 1500f;
+        f.Test.Step();
+        Assert.Equal(31000f, v.wheels[3].springRate);
+        Assert.Equal(1500f, v.wheels[2].damperRate);
+        Assert.NotEqual(31000f, v.wheels[0].springRate);
+    }
+
     [Theory]
     [InlineData(1, GearboxType.Manual, AutomaticMode.D, 1.5f)]
     [InlineData(2, GearboxType.Automatic, AutomaticMode.M, 0.2f)]

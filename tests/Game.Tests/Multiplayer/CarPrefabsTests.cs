@@ -24,6 +24,23 @@ public sealed class CarPrefabsTests : IDisposable
     }
 
     [Fact]
+    public void A_part_one_host_adds_goes_on_that_hosts_cars_only()
+    {
+        using var other = new GameFixture();
+        other.Test.Load(_ => { });
+        Action<GameObject, string> mark = (car, _) => car.CreateChild("HostMark");
+        CarPrefabs.AddPart(f.Host, mark);
+        CarPrefabs.AddPart(f.Host, mark);
+        Assert.Single(CarPrefabs.PartsOf(f.Host), p => p == mark);
+        Assert.Empty(CarPrefabs.PartsOf(other.Host));
+
+        var mine = CarPrefabs.Build(f.Test.Scene, "ea68", new VehicleDefinition(), Vector3.Zero, Quaternion.Identity);
+        var theirs = CarPrefabs.Build(other.Test.Scene, "ea68", new VehicleDefinition(), Vector3.Zero, Quaternion.Identity);
+        Assert.Single(mine.Transform.Children, c => c.GameObject.Name == "HostMark");
+        Assert.DoesNotContain(theirs.Transform.Children, c => c.GameObject.Name == "HostMark");
+    }
+
+    [Fact]
     public void A_car_is_its_physics_then_its_model_then_its_parts_and_nothing_of_the_assembly_is_left()
     {
         var order = new List<string>();

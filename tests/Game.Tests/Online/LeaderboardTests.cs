@@ -193,6 +193,17 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void The_pages_sit_on_the_dark_theme()
+    {
+        Open();
+        foreach (var page in new[] { stats.ListingContainer!, stats.ListingContainerAroundMe! })
+        {
+            var c = page.GetComponent<ScrollView>()!.Color;
+            Assert.True(c.R + c.G + c.B < 200, $"{page.Name} is drawn on {c}");
+        }
+    }
+
+    [Fact]
     public void The_event_buttons_come_a_track_at_a_time_in_a_readable_size()
     {
         Open();

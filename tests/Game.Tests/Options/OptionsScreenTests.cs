@@ -239,6 +239,33 @@ public sealed class OptionsScreenTests : IDisposable
         Assert.InRange(d.StandardInput.externalSteer, 0.01f, 0.99f);
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(35f)]
+    [InlineData(90f)]
+    public void A_stored_tilt_sensitivity_past_the_slider_does_not_steer_the_car_at_rest(float stored)
+    {
+        using var d = new Crestline.Game.Tests.Controls.DrivingFixture(g => g.Prefs.SetFloat("Tiltsensi", stored));
+
+        d.Input.Acceleration = Crestline.Engine.TiltEmulator.AccelerationFor(0f);
+        d.Steps(150);
+
+        Assert.Equal(0f, d.StandardInput.externalSteer, 3);
+        Assert.Equal(30f - S.TiltSensitivity.Max, d.Handler.maxTiltAngle);
+    }
+
+    [Theory]
+    [InlineData("Gsensi")]
+    [InlineData("Bsensi")]
+    [InlineData("Buttonsensi")]
+    [InlineData("steerCenterRate")]
+    public void A_stored_rate_of_zero_still_moves_the_pedals_and_the_wheel(string key)
+    {
+        using var d = new Crestline.Game.Tests.Controls.DrivingFixture(g => g.Prefs.SetFloat(key, 0f));
+
+        Assert.True(d.Handler.throttlePressRate > 0 && d.Handler.brakePressRate > 0 && d.Handler.steerMoveRate > 0 && d.Handler.steerCenterRate > 0);
+    }
+
     [Fact]
     public void A_slider_given_nan_keeps_its_value()
     {
@@ -304,6 +331,23 @@ public sealed class OptionsScreenTests : IDisposable
 
         Click("KeyBindings");
         Assert.Equal(1, keys.Opened);
+    }
+
+    [Fact]
+    public void Closing_tells_the_holder_and_a_scene_going_away_does_not()
+    {
+        Open();
+        var closed = 0;
+        screen.Closed += () => closed++;
+
+        screen.Close();
+        Assert.Equal(1, closed);
+
+        screen.Open();
+        f.Test.Step();
+        f.Test.Load(s => s.CreateObject("Elsewhere"));
+        f.Test.Step();
+        Assert.Equal(1, closed);
     }
 
     [Fact]

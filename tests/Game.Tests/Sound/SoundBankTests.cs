@@ -28,6 +28,22 @@ public sealed class SoundBankTests
     }
 
     [Fact]
+    public void While_game_time_is_frozen_the_cars_fall_quiet_and_the_menus_still_click()
+    {
+        using var f = new GameFixture();
+        f.Test.Load(_ => { });
+        GameSound.Of(f.Host);
+        var mixer = AudioMixer.Of(f.Host);
+        f.Host.Time.TimeScale = 0f;
+        f.Test.Step();
+        Assert.True(mixer.Group(GameSound.EngineGroup).Mute);
+        Assert.False(mixer.Group(GameSound.EffectsGroup).Mute);
+        f.Host.Time.TimeScale = 1f;
+        f.Test.Step();
+        Assert.False(mixer.Group(GameSound.EngineGroup).Mute);
+    }
+
+    [Fact]
     public void An_unknown_sound_is_logged_and_nothing_plays()
     {
         using var f = new GameFixture();

@@ -72,6 +72,26 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
+    public void The_chosen_tab_and_track_are_marked_and_a_track_button_records_its_track()
+    {
+        f.SaveFile.Save("MAP", "HTM");
+        Open();
+        Crestline.Engine.UI.Button B(string name) => f.Host.Scenes.Active.AllObjects.Single(o => o.Name == name).GetComponent<Crestline.Engine.UI.Button>()!;
+        var accent = Crestline.Engine.UI.UiBuilder.AccentColor;
+        Assert.Equal(accent, B("TabSprint").Color);
+        Assert.NotEqual(accent, B("TabDrift").Color);
+        Assert.Equal(accent, B("TrackHTM").Color);
+
+        Assert.True(B("TabDrift").Click());
+        Assert.True(B("TrackMinami").Click());
+        Assert.Equal(accent, B("TabDrift").Color);
+        Assert.NotEqual(accent, B("TabSprint").Color);
+        Assert.Equal(accent, B("TrackMinami").Color);
+        Assert.NotEqual(accent, B("TrackHTM").Color);
+        Assert.Equal("Minami", f.SaveFile.LoadString("MAP"));
+    }
+
+    [Fact]
     public void A_restored_best_reads_like_one_the_result_screen_stored()
     {
         // The restore after a login stores "MM:SS:mmm"; the stored text is kept, the board shows it one way.

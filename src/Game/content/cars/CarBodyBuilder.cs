@@ -13,7 +13,7 @@ internal static class CarMaterials
     public static readonly Material Trim = new("Trim", new Color(20, 20, 22), 0.35f, 0f);
     public static readonly Material Carbon = new("Carbon", new Color(34, 35, 38), 0.85f, 0.35f);
     public static readonly Material Chrome = new("Chrome", new Color(205, 208, 212), 0.95f, 1f);
-    public static readonly Material Tyre = new("Tyre", new Color(24, 24, 25), 0.15f, 0f);
+    public static readonly Material Tyre = new("Tyre", new Color(36, 36, 38), 0.2f, 0f);
     public static readonly Material Disc = new("BrakeDisc", new Color(110, 110, 112), 0.6f, 0.8f);
     public static readonly Material Grille = new("Grille", new Color(10, 10, 11), 0.2f, 0f);
     public static readonly Material Interior = new("Interior", new Color(32, 30, 30), 0.2f, 0f);

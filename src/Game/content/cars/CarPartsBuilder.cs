@@ -114,7 +114,7 @@ internal static class CarPartsBuilder
         var hw = f.HalfWidthAt(-l + 0.1f);
         var low = f.Floor + 0.04f;
         var barTop = MathF.Min(f.TopAt(-l) - 0.16f, low + 0.24f);
-        p.Paint.Box(new Vector3(0, (low + barTop) / 2, -l + 0.06f), new Vector3(hw * 1.96f, barTop - low, 0.2f));
+        p.Paint.Box(new Vector3(0, (low + barTop) / 2, -l + 0.06f), new Vector3(hw * 1.9f, barTop - low, 0.2f));
         var pipeY = low + 0.05f;
         switch (i)
         {

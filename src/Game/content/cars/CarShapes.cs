@@ -52,7 +52,7 @@ internal sealed record BodyShape
     /// <summary>Width at the nose tip and the tail end, shares of the body width.</summary>
     public float NoseTaper { get; init; } = 0.86f;
 
-    public float TailTaper { get; init; } = 0.92f;
+    public float TailTaper { get; init; } = 0.88f;
 
     /// <summary>Intakes cut in the flanks ahead of the rear wheels (mid-engined cars).</summary>
     public bool SideIntakes { get; init; }

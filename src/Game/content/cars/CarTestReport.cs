@@ -17,7 +17,8 @@ public sealed record CarTestResult(
     float? Brake100Abs,
     float? Brake100NoAbs,
     string ClassLetter,
-    float SimSecondsPerCpuSecond);
+    float SimSecondsPerCpuSecond,
+    float MassKg = 0f);
 
 /// <summary>
 /// Drives cars headless on a long flat straight with the game's default aids and gearbox, and
@@ -28,8 +29,12 @@ public static class CarTestReport
 {
     private const float Step = 0.02f;
 
-    /// <summary>Runs the report for every car, or for <paramref name="car"/> (index or resource name); returns the exit code.</summary>
-    public static int Run(string? car, TextWriter output)
+    /// <summary>
+    /// Runs the report for every car, or for <paramref name="car"/> (index or resource name), with
+    /// the performance stages <paramref name="stages"/> fitted ("max", or six stage numbers engine,
+    /// exhaust, brakes, weight, tyres, transmission; none: stock); returns the exit code.
+    /// </summary>
+    public static int Run(string? car, TextWriter output, string? stages = null)
     {
         IEnumerable<CarSpec> cars = CarList.All;
         if (!string.IsNullOrEmpty(car))
@@ -46,10 +51,22 @@ public static class CarTestReport
             cars = new[] { one };
         }
 
+        if (stages is not null && !TryStages(stages, CarList.All[0], out _))
+        {
+            output.WriteLine($"--stages takes \"max\", \"0\" or six stage numbers (engine, exhaust, brakes, weight, tyres, transmission), not '{stages}'");
+            return 2;
+        }
+
+        if (stages is not null)
+        {
+            output.WriteLine($"Fitted stages: {stages}");
+        }
+
         output.WriteLine(Header);
         foreach (var spec in cars)
         {
-            output.WriteLine(Format(Test(spec)));
+            TryStages(stages, spec, out var fitted);
+            output.WriteLine(Format(Test(spec, fitted)));
             output.Flush();
         }
 
@@ -78,12 +95,12 @@ public static class CarTestReport
             S(r.QuarterSpeedKmh, "F0"),
             S(r.Brake100Abs, "F1"),
             S(r.Brake100NoAbs, "F1"),
-            r.Car.Mass.ToString("F0", CultureInfo.InvariantCulture),
+            (r.MassKg > 0 ? r.MassKg : r.Car.Mass).ToString("F0", CultureInfo.InvariantCulture),
             S(r.SimSecondsPerCpuSecond, "F0"));
     }
 
     /// <summary>All figures of one car.</summary>
-    public static CarTestResult Test(CarSpec spec, float maxTopSpeedSeconds = 90f)
+    public static CarTestResult Test(CarSpec spec, int[]? stages = null, float maxTopSpeedSeconds = 90f)
     {
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var simulated = 0f;
@@ -91,7 +108,7 @@ public static class CarTestReport
         // Acceleration and top speed in one run from a standstill.
         float? to100 = null, quarter = null;
         float quarterSpeed = 0, top = 0;
-        using (var track = new TestTrack(spec, abs: true))
+        using (var track = new TestTrack(spec, abs: true, stages))
         {
             var f = track.Car;
             track.Run(0.5f);
@@ -134,17 +151,18 @@ public static class CarTestReport
             simulated += track.Seconds;
         }
 
-        var brakeAbs = Braking(spec, abs: true, ref simulated);
-        var brakeLock = Braking(spec, abs: false, ref simulated);
+        var brakeAbs = Braking(spec, abs: true, ref simulated, stages);
+        var brakeLock = Braking(spec, abs: false, ref simulated, stages);
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var rate = cpu > 0 ? (float)(simulated / cpu) : 0f;
-        return new CarTestResult(spec, top, to100, quarter, quarterSpeed, brakeAbs, brakeLock, CarList.StockClass(spec), rate);
+        var letter = stages is null ? CarList.StockClass(spec) : PerformanceClass.Letter(CarList.PerformanceEntry(spec).Score(stages[0], stages[1], stages[3]));
+        return new CarTestResult(spec, top, to100, quarter, quarterSpeed, brakeAbs, brakeLock, letter, rate, WithStages(spec, stages).mass);
     }
 
     /// <summary>Distance from 100 km/h to a stop with full brakes, m (null when it does not stop in 10 s).</summary>
-    public static float? Braking(CarSpec spec, bool abs, ref float simulated)
+    public static float? Braking(CarSpec spec, bool abs, ref float simulated, int[]? stages = null)
     {
-        using var track = new TestTrack(spec, abs);
+        using var track = new TestTrack(spec, abs, stages);
         var f = track.Car;
         track.Run(0.5f);
         const float V = 100f / 3.6f;
@@ -161,6 +179,65 @@ public static class CarTestReport
 
         simulated += track.Seconds;
         return f.speed <= 0.05f ? f.Transform.Position.Z - z0 : null;
+    }
+
+    /// <summary>The car's physics with fitted stages, as a driving scene applies them (automatic D gearbox).</summary>
+    public static VehicleDefinition WithStages(CarSpec spec, int[]? stages)
+    {
+        var def = CarList.Definition(spec);
+        if (stages is null)
+        {
+            return def;
+        }
+
+        var v = Vehicle.StageValues.Of(CarList.ModelTables(spec), stages);
+        v.ApplyTo(def, CarList.Definition(spec), automaticD: true);
+        def.mass = v.Mass;
+        return def;
+    }
+
+    /// <summary>Reads "max", "0" or six stage numbers for <paramref name="spec"/>, each capped at the car's last stage.</summary>
+    public static bool TryStages(string? text, CarSpec spec, out int[]? stages)
+    {
+        stages = null;
+        if (text is null)
+        {
+            return true;
+        }
+
+        var t = CarList.ModelTables(spec);
+        var max = new[] { t.Engine.Length - 1, t.Exhaust.Length - 1, t.Brake.Length - 1, t.Weight.Length - 1, t.tire.Length - 1, t.speeds.Length - 1 };
+        if (text == "max")
+        {
+            stages = max;
+            return true;
+        }
+
+        if (text == "0")
+        {
+            stages = new int[6];
+            return true;
+        }
+
+        var parts = text.Split(',');
+        if (parts.Length != 6)
+        {
+            return false;
+        }
+
+        var n = new int[6];
+        for (var i = 0; i < 6; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out n[i]) || n[i] < 0)
+            {
+                return false;
+            }
+
+            n[i] = Math.Min(n[i], max[i]);
+        }
+
+        stages = n;
+        return true;
     }
 
     private static int GearFor(VehicleController car, float speed)
@@ -184,7 +261,7 @@ public static class CarTestReport
         private readonly TestHost test;
         private readonly int startFrame;
 
-        public TestTrack(CarSpec spec, bool abs)
+        public TestTrack(CarSpec spec, bool abs, int[]? stages = null)
         {
             test = new TestHost(Step);
             var scene = test.Load(_ => { }, "CarTest");
@@ -193,7 +270,7 @@ public static class CarTestReport
             var box = ground.AddComponent<BoxCollider>();
             box.Size = new Vector3(60f, 1f, 20000f);
             box.Material = "tarmac";
-            var def = CarList.Definition(spec);
+            var def = WithStages(spec, stages);
             def.aids.abs = abs;
             Car = VehicleFactory.Create(scene, def, Vector3.Zero, Quaternion.Identity);
             Input = Car.GetComponent<VehicleStandardInput>()!;

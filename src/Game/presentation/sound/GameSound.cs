@@ -18,6 +18,7 @@ public sealed class GameSound : IEngineSystem
     /// <summary>Setting of the music's volume (the music player's own key).</summary>
     public const string MusicVolumeKey = "MusicVolume";
 
+    /// <summary>Group of the cars' own sounds (engine, turbo, tyres), silent while the game is paused.</summary>
     public const string EngineGroup = "Engine";
     public const string EffectsGroup = "Sound";
     public const string MusicGroup = "Music";
@@ -117,6 +118,9 @@ public sealed class GameSound : IEngineSystem
 
     void IEngineSystem.FrameStart()
     {
+        // Frozen game time is the pause: the cars fall quiet, the menus' own sounds still play.
+        AudioMixer.Of(host).Group(EngineGroup).Mute = host.Time.TimeScale <= 0f;
+
         // The options screen may move the sliders at any time; a few reads a second keep up.
         if (host.Time.UnscaledTime >= nextRead)
         {

@@ -144,7 +144,7 @@ public sealed class TyreSounds : Component
             source.GlideIn = true;
             source.SpatialBlend = 1f;
             source.MaxDistance = maxDistance;
-            source.OutputGroup = GameSound.Group(Host, GameSound.EffectsGroup);
+            source.OutputGroup = GameSound.Group(Host, GameSound.EngineGroup);
             source.Volume = 0f;
             source.Play();
         }

@@ -1,0 +1,231 @@
+using System.Globalization;
+using Crestline.Backend.Storage;
+using StackExchange.Redis;
+
+namespace Crestline.Backend.Distributed;
+
+/// <summary>
+/// The state several server processes share through one Redis: ranks in sorted sets, session
+/// revocations on a channel, and the counters of rate limits, lockouts and grant budgets, so an
+/// attacker cannot multiply a budget by the number of processes.
+/// </summary>
+public sealed class RedisSharedState : SharedState
+{
+    /// <summary>How often the repair sweep replays recent database changes into the ranks.</summary>
+    public static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(30);
+
+    // KEYS: bucket. ARGV: now ms, burst, interval ms. A token bucket refilled by elapsed time.
+    private const string TakeScript = """
+        local now = tonumber(ARGV[1]); local burst = tonumber(ARGV[2]); local every = tonumber(ARGV[3])
+        local b = redis.call('HMGET', KEYS[1], 't', 's')
+        local tokens = tonumber(b[1]) or burst
+        local since = tonumber(b[2]) or now
+        local refill = math.floor((now - since) / every)
+        if refill > 0 then tokens = math.min(burst, tokens + refill); since = since + refill * every end
+        if tokens <= 0 then return 0 end
+        redis.call('HSET', KEYS[1], 't', tokens - 1, 's', since)
+        redis.call('PEXPIRE', KEYS[1], burst * every * 2)
+        return 1
+        """;
+
+    private const string ReturnScript = """
+        local t = tonumber(redis.call('HGET', KEYS[1], 't'))
+        if t then redis.call('HSET', KEYS[1], 't', math.min(tonumber(ARGV[1]), t + 1)) end
+        return 1
+        """;
+
+    private readonly ConnectionMultiplexer redis;
+    private readonly IDatabase db;
+    private readonly IBackendStore store;
+    private readonly string prefix;
+    private readonly RedisChannel revocations;
+    private readonly CancellationTokenSource stop = new();
+    private Task? sweeper;
+
+    private RedisSharedState(ConnectionMultiplexer redis, IBackendStore store, string prefix)
+    {
+        this.redis = redis;
+        db = redis.GetDatabase();
+        this.store = store;
+        this.prefix = prefix;
+        revocations = RedisChannel.Literal(prefix + "revoke");
+        RanksImpl = new RedisRanks(db, store, prefix);
+    }
+
+    public RedisRanks RanksImpl { get; }
+
+    public override IRanks Ranks => RanksImpl;
+
+    /// <summary>Connects, and refuses with a clear reason when Redis does not answer.</summary>
+    public static async Task<RedisSharedState> ConnectAsync(string endpoint, IBackendStore store, string prefix = "crestline:")
+    {
+        var options = new ConfigurationOptions { AbortOnConnectFail = false, ConnectTimeout = 5000, SyncTimeout = 5000, AsyncTimeout = 5000, ClientName = "crestline-server" };
+        options.EndPoints.Add(endpoint);
+        var redis = await ConnectionMultiplexer.ConnectAsync(options);
+        try
+        {
+            await redis.GetDatabase().PingAsync();
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            redis.Dispose();
+            throw new InvalidOperationException($"Redis at {endpoint} does not answer: {ex.Message}", ex);
+        }
+
+        return new RedisSharedState(redis, store, prefix);
+    }
+
+    public override ILoginGuard Logins(TimeProvider clock, int failures, TimeSpan window) => new RedisLoginGuard(db, prefix, clock, failures, window);
+
+    public override IGrantLimiter Grants(TimeProvider clock, int burst, TimeSpan interval) => new RedisGrants(db, prefix, clock, burst, interval);
+
+    public override async Task<(bool Allowed, TimeSpan RetryAfter)> CountRequestAsync(string client, int limit, TimeSpan window)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var span = (long)window.TotalMilliseconds;
+        var slot = now / span;
+        RedisKey key = $"{prefix}rl:{client}:{slot.ToString(CultureInfo.InvariantCulture)}";
+        var count = await db.StringIncrementAsync(key);
+        if (count == 1)
+        {
+            await db.KeyExpireAsync(key, window + TimeSpan.FromSeconds(5));
+        }
+
+        return (count <= limit, TimeSpan.FromMilliseconds(((slot + 1) * span) - now));
+    }
+
+    public override Task PublishRevocationAsync(string account) => redis.GetSubscriber().PublishAsync(revocations, account);
+
+    public override void Attach(Action<string> revokeLocal)
+    {
+        redis.GetSubscriber().Subscribe(revocations, (_, account) =>
+        {
+            if (account.HasValue)
+            {
+                revokeLocal(account!);
+            }
+        });
+        sweeper ??= Task.Run(() => SweepLoopAsync(stop.Token));
+    }
+
+    /// <summary>
+    /// A crash between a database commit and its Redis update would leave a position stale; every
+    /// interval one process (a lock) replays what changed in the database since a little before
+    /// the last sweep, with the same newer-wins rule, so such a gap lasts at most about one interval.
+    /// </summary>
+    private async Task SweepLoopAsync(CancellationToken ct)
+    {
+        RedisKey last = prefix + "sweep:last";
+        RedisKey lockKey = prefix + "sweep:lock";
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(SweepInterval, ct);
+                if (!await db.StringSetAsync(lockKey, Environment.ProcessId, SweepInterval - TimeSpan.FromSeconds(2), When.NotExists))
+                {
+                    continue;
+                }
+
+                var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                var since = (long?)await db.StringGetAsync(last) ?? now - (long)(SweepInterval.TotalMilliseconds * 2);
+                // A little overlap with the last sweep: a change committed just before it ran may
+                // carry a time stamp from before it. Replays are harmless (newer wins).
+                var rows = await store.ChangedSinceAsync(since - 5000, 100_000, ct);
+                await RanksImpl.ApplyManyAsync(rows);
+                await db.StringSetAsync(last, now);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException or InvalidOperationException or System.Data.Common.DbException)
+            {
+                // Redis or the database is away: the next interval tries again.
+            }
+        }
+    }
+
+    /// <summary>Replays one run of the repair sweep now (tests and the rebuild request).</summary>
+    public async Task SweepNowAsync(long since)
+    {
+        var rows = await store.ChangedSinceAsync(since, int.MaxValue);
+        await RanksImpl.ApplyManyAsync(rows);
+    }
+
+    public override void Dispose()
+    {
+        stop.Cancel();
+        redis.Dispose();
+        stop.Dispose();
+    }
+
+    private sealed class RedisLoginGuard : ILoginGuard
+    {
+        private readonly IDatabase db;
+        private readonly string prefix;
+        private readonly TimeProvider clock;
+        private readonly int failures;
+        private readonly TimeSpan window;
+
+        public RedisLoginGuard(IDatabase db, string prefix, TimeProvider clock, int failures, TimeSpan window)
+        {
+            this.db = db;
+            this.prefix = prefix;
+            this.clock = clock;
+            this.failures = Math.Max(1, failures);
+            this.window = window;
+        }
+
+        public async Task<DateTimeOffset?> LockedUntilAsync(string account)
+        {
+            var ttl = await db.KeyTimeToLiveAsync($"{prefix}lock:{account}");
+            return ttl is { } t && t > TimeSpan.Zero ? clock.GetUtcNow() + t : null;
+        }
+
+        public async Task FailedAsync(string account)
+        {
+            RedisKey count = $"{prefix}fail:{account}";
+            var n = await db.StringIncrementAsync(count);
+            if (n == 1)
+            {
+                await db.KeyExpireAsync(count, window);
+            }
+
+            if (n >= failures)
+            {
+                await db.StringSetAsync($"{prefix}lock:{account}", 1, window);
+                await db.KeyDeleteAsync(count);
+            }
+        }
+
+        public Task SucceededAsync(string account) => db.KeyDeleteAsync($"{prefix}fail:{account}");
+    }
+
+    private sealed class RedisGrants : IGrantLimiter
+    {
+        private readonly IDatabase db;
+        private readonly string prefix;
+        private readonly TimeProvider clock;
+        private readonly int burst;
+        private readonly long intervalMs;
+
+        public RedisGrants(IDatabase db, string prefix, TimeProvider clock, int burst, TimeSpan interval)
+        {
+            this.db = db;
+            this.prefix = prefix;
+            this.clock = clock;
+            this.burst = Math.Max(1, burst);
+            intervalMs = Math.Max(1, (long)interval.TotalMilliseconds);
+        }
+
+        public async Task<bool> TryTakeAsync(string account)
+        {
+            var r = await db.ScriptEvaluateAsync(TakeScript, new RedisKey[] { $"{prefix}grant:{account}" }, new RedisValue[] { clock.GetUtcNow().ToUnixTimeMilliseconds(), burst, intervalMs });
+            return (int)r == 1;
+        }
+
+        public Task ReturnAsync(string account) =>
+            db.ScriptEvaluateAsync(ReturnScript, new RedisKey[] { $"{prefix}grant:{account}" }, new RedisValue[] { burst });
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.RegularExpressions;
+using Crestline.Backend;
+using Crestline.Backend.Api;
+using Crestline.Backend.Tests;
+
+namespace Crestline.Server.Tests;
+
+/// <summary>PostgreSQL and Redis both, skipped with the reason when either is missing (never under CI).</summary>
+public sealed class ClusterStoreAttribute : Xunit.Sdk.DataAttribute
+{
+    public ClusterStoreAttribute()
+    {
+        Skip = (Postgres.SkipReason ?? RedisServer.SkipReason)!;
+    }
+
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => new[] { new object[] { "postgres" } };
+}
+
+/// <summary>Three server processes on one PostgreSQL and one Redis behave as one server to the players.</summary>
+public sealed partial class ClusterProcessTests
+{
+    private sealed class ServerProcess : IAsyncDisposable
+    {
+        private readonly Process process;
+
+        private ServerProcess(Process process, Uri address)
+        {
+            this.process = process;
+            Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(20) };
+        }
+
+        public HttpClient Http { get; }
+
+        public static async Task<ServerProcess> StartAsync(string db, string password, string redis, string outbox)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { typeof(BackendServer).Assembly.Location, "--urls", "http://127.0.0.1:0", "--db", db, "--redis", redis, "--Outbox", outbox, "--PasswordIterations", "1000", "--RateLimit:AuthPerMinute", "10000", "--RecoveryAnswerMs", "0" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            // The password reaches the process through its environment, not its command line.
+            psi.Environment["CRESTLINE_DbPassword"] = password;
+            var p = Process.Start(psi)!;
+            var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var output = new System.Text.StringBuilder();
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && Listening().Match(line) is { Success: true } m)
+                {
+                    address.TrySetResult(m.Groups[1].Value);
+                }
+
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (await Task.WhenAny(address.Task, Task.Delay(TimeSpan.FromSeconds(60))) != address.Task)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new InvalidOperationException("a server process did not start: " + output);
+            }
+
+            return new ServerProcess(p, new Uri(await address.Task));
+        }
+
+        public void Kill() => process.Kill(entireProcessTree: true);
+
+        public async ValueTask DisposeAsync()
+        {
+            Http.Dispose();
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+
+            process.Dispose();
+        }
+    }
+
+    private static HttpRequestMessage Call(HttpMethod method, string route, string? ticket, object? body = null)
+    {
+        var req = new HttpRequestMessage(method, route);
+        if (ticket is not null)
+        {
+            req.Headers.Add(Routes.TicketHeader, ticket);
+        }
+
+        if (body is not null)
+        {
+            req.Content = JsonContent.Create(body, body.GetType(), options: Routes.Json);
+        }
+
+        return req;
+    }
+
+    [Theory]
+    [ClusterStore]
+    public async Task Register_on_one_update_on_a_second_read_on_a_third_and_survive_losing_one(string store)
+    {
+        Assert.Equal("postgres", store);
+
+        using var redis = RedisServer.Start();
+        var (cs, schema) = Postgres.NewSchema();
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
+        var password = b.Password!;
+        b.Password = null;
+        var outbox = Path.Combine(Path.GetTempPath(), "crestline-cluster-" + Guid.NewGuid().ToString("N"));
+        var servers = new List<ServerProcess>();
+        try
+        {
+            // One at a time: the first migrates the schema.
+            for (var i = 0; i < 3; i++)
+            {
+                servers.Add(await ServerProcess.StartAsync(b.ConnectionString, password, redis.Endpoint, outbox));
+            }
+
+            var (one, two, three) = (servers[0].Http, servers[1].Http, servers[2].Http);
+            var reg = await one.PostAsJsonAsync(Routes.Register, new RegisterRequest("alpha@example.com", "secret123", "alpha"), Routes.Json);
+            var alpha = (await reg.Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
+            var bravo = (await (await two.PostAsJsonAsync(Routes.Register, new RegisterRequest("bravo@example.com", "secret123", "bravo"), Routes.Json)).Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
+
+            (await two.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, alpha.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 4000) })))).EnsureSuccessStatusCode();
+            (await one.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, bravo.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 5000) })))).EnsureSuccessStatusCode();
+            var around = await (await three.SendAsync(Call(HttpMethod.Post, Routes.LeaderboardAround, alpha.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 9)))).Content.ReadFromJsonAsync<LeaderboardResponse>(Routes.Json);
+            Assert.Equal(1, around!.Leaderboard.Single(r => r.AccountId == alpha.AccountId).Position);
+
+            // A logout on one process: the other two refuse the ticket (they had it cached).
+            (await three.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).EnsureSuccessStatusCode();
+            (await two.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).EnsureSuccessStatusCode();
+            (await one.SendAsync(Call(HttpMethod.Post, Routes.Logout, alpha.SessionTicket, new OkResponse(true)))).EnsureSuccessStatusCode();
+            foreach (var other in new[] { two, three })
+            {
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+                HttpStatusCode status;
+                while ((status = (await other.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).StatusCode) != HttpStatusCode.Unauthorized && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(20);
+                }
+
+                Assert.Equal(HttpStatusCode.Unauthorized, status);
+            }
+
+            // Losing a process loses nothing that was acknowledged; the other two keep serving.
+            servers[0].Kill();
+            (await two.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, bravo.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 6000) })))).EnsureSuccessStatusCode();
+            var top = await (await three.SendAsync(Call(HttpMethod.Post, Routes.Leaderboard, bravo.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 15)))).Content.ReadFromJsonAsync<LeaderboardResponse>(Routes.Json);
+            Assert.Equal(new[] { 6000, 4000 }, top!.Leaderboard.Select(r => r.Value));
+            Assert.Equal(HttpStatusCode.OK, (await three.GetAsync(Routes.Health)).StatusCode);
+        }
+        finally
+        {
+            foreach (var s in servers)
+            {
+                await s.DisposeAsync();
+            }
+
+            Postgres.DropSchema(schema);
+            try
+            {
+                Directory.Delete(outbox, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+}
