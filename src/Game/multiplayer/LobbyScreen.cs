@@ -17,8 +17,20 @@ public static class LobbyScreen
     private static readonly Color Row = new(30, 36, 48, 235);
     private static readonly Color Dim = new(150, 158, 172);
 
-    public static void Register(Content.CrestlineGame game) =>
+    public static void Register(Content.CrestlineGame game)
+    {
         GarageScreens.For(game.Host).Register(GarageScreens.Rooms, ctx => Build(ctx.Root, ctx.Back));
+        if (game.Options.GarageScreen is { } first)
+        {
+            game.Host.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == Content.SceneNumbers.GarageName)
+                {
+                    scene.CreateObject("OpenFirstScreen").AddComponent<OpenGarageScreen>().screen = first;
+                }
+            };
+        }
+    }
 
     /// <summary>Builds the screen into <paramref name="root"/>; <paramref name="back"/> leaves it.</summary>
     public static GameObject Build(GameObject root, Action back)
@@ -157,5 +169,28 @@ public static class LobbyScreen
         }
 
         empty.GameObject.SetActive(shown.Count == 0);
+    }
+}
+
+/// <summary>Opens one garage screen once the hub is up (the --garage-screen option), then goes.</summary>
+public class OpenGarageScreen : Component
+{
+    public string screen = string.Empty;
+
+    protected override void Update()
+    {
+        if (Host.Scenes.FindObjectOfType<GarageHub>(true) is { } hub)
+        {
+            if (hub.Has(screen))
+            {
+                hub.Open(screen);
+            }
+            else
+            {
+                Log.Warning($"--garage-screen: the garage has no screen '{screen}'");
+            }
+
+            Destroy(GameObject);
+        }
     }
 }
