@@ -20,6 +20,7 @@ public static class LobbyScreen
     public static void Register(Content.CrestlineGame game)
     {
         GarageScreens.For(game.Host).Register(GarageScreens.Rooms, ctx => Build(ctx.Root, ctx.Back));
+        QuickRoomsScene.Register(game);
         if (game.Options.GarageScreen is { } first)
         {
             game.Host.Scenes.SceneLoaded += scene =>
@@ -56,7 +57,8 @@ public static class LobbyScreen
         glue.network = network;
         glue.lobby = lobby;
 
-        var status = Text(screen, "RoomsStatus", string.Empty, Anchor.TopRight, -60, 10, 900, 50, 28, TextAlign.Right, Dim);
+        Button(screen, "QuickRoomsButton", "QUICK ROOMS", Anchor.TopLeft, 880, 0, 260, 60, () => root.Host.Scenes.LoadScene(QuickRoomsScene.Name), 26);
+        var status = Text(screen, "RoomsStatus", string.Empty, Anchor.TopRight, -60, 10, 640, 50, 28, TextAlign.Right, Dim);
         status.RichText = false;
         glue.status = status;
         var reconnect = Button(screen, "RoomsReconnect", "RECONNECT", Anchor.TopRight, -60, 64, 260, 60, glue.Retry, 26);
