@@ -49,13 +49,13 @@ public static class BackendServer
           --TitleId ID              the game's title identifier (default CR35T)
           --RateLimit:AuthPerMinute N   logins/registrations/recoveries per client per minute (default 10)
           --MaxBodyBytes N          largest request body (default 65536)
-          --rooms-port PORT         run the room relay for online rooms on this UDP port (0: any free one);
-                                    players are named from their login sessions
-          --RoomsVersion V          the game version the relay lets in (default 1.1.2)
           --redis HOST:PORT         share ranks, session ends, rate limits and lockouts with other server
                                     processes on the same database through this Redis
           --rebuild-ranks           with --redis: refill every leaderboard set from the database at start
           --TrustedProxy IP[,IP]    take the client address from X-Forwarded-For, but only from these proxies
+          --rooms-port PORT         run the room relay for online rooms on this UDP port (0: any free one);
+                                    players are named from their login sessions
+          --RoomsVersion V          the game version the relay lets in (default 1.1.2)
         """;
 
     /// <summary>

@@ -33,6 +33,7 @@ public static class RenderTestScene
         }
 
         game.Host.Scenes.Register(Name, BuildIndex, Build);
+        RenderCaseScenes.Register(game.Host);
     }
 
     public static void Build(Scene s)

@@ -20,6 +20,9 @@ internal static class CarWheelsBuilder
         (6, 0.04f, 0.72f, 0.25f, true),
     };
 
+    /// <summary>Sides of a tyre: round enough at any distance, cheap enough for a room of cars.</summary>
+    private const int Segments = 18;
+
     public static void Build(Scene scene, CarModel model, Transform root, VehicleDefinition def, IReadOnlyList<WheelCollider> colliders)
     {
         var corners = new[] { model.WheelFL, model.WheelFR, model.WheelRL, model.WheelRR };
@@ -41,7 +44,7 @@ internal static class CarWheelsBuilder
             // Brakes stay still while the wheel turns round them.
             var rimR = r * Sets[0].Rim;
             var disc = new CarMeshBuilder();
-            disc.CylinderX(new Vector3(side * 0.02f, 0, 0), rimR * 0.82f, 0.028f, 18);
+            disc.CylinderX(new Vector3(side * 0.02f, 0, 0), rimR * 0.82f, 0.028f, 14);
             Primitives.AddMesh(scene, "BrakeDisc", disc.Build("CarDisc"), CarMaterials.Disc, Vector3.Zero, camber.Transform).CastShadows = false;
             var caliper = new CarMeshBuilder();
             var angle = front ? 2.3f : 0.85f;
@@ -77,16 +80,16 @@ internal static class CarWheelsBuilder
 
         // An open tyre: tread, two sidewalls, and the rim barrel inside, so the brakes show between the spokes.
         var tyre = new CarMeshBuilder();
-        tyre.CylinderX(Vector3.Zero, r, width, 24, caps: false);
-        tyre.RingX(new Vector3(side * width / 2, 0, 0), rr, r, 24, side);
-        tyre.RingX(new Vector3(-side * width / 2, 0, 0), rr, r, 24, -side);
+        tyre.CylinderX(Vector3.Zero, r, width, Segments, caps: false);
+        tyre.RingX(new Vector3(side * width / 2, 0, 0), rr, r, Segments, side);
+        tyre.RingX(new Vector3(-side * width / 2, 0, 0), rr, r, Segments, -side);
         Primitives.AddMesh(scene, "Tyre", tyre.Build("CarTyre"), CarMaterials.Tyre, Vector3.Zero, wheel);
 
         // The lip ring: polished on the deep-dish set, in the rim paint otherwise.
         var ring = new CarMeshBuilder();
-        ring.RingX(new Vector3(face, 0, 0), rr - (lip ? 0.03f : 0.022f), rr + 0.004f, 24, side);
+        ring.RingX(new Vector3(face, 0, 0), rr - (lip ? 0.03f : 0.022f), rr + 0.004f, Segments, side);
         var barrel = new CarMeshBuilder();
-        barrel.CylinderX(new Vector3(side * 0.01f, 0, 0), rr - 0.01f, width - 0.04f, 20, caps: false);
+        barrel.CylinderX(new Vector3(side * 0.01f, 0, 0), rr - 0.01f, width - 0.04f, 14, caps: false);
         var hub = r * 0.17f;
         var spokesMesh = new CarMeshBuilder();
         spokesMesh.CylinderX(new Vector3(face - (side * 0.012f), 0, 0), hub, 0.03f, 10);
