@@ -158,7 +158,7 @@ public sealed class Showroom : Component
         var centre = new Vector3(holder.X, b.Center.Y * 0.8f, holder.Z);
         var look = -Vector3.Normalize(Viewpoint(Vector3.Zero, 1f));
         var right = Vector3.Normalize(Vector3.Cross(look, Vector3.UnitY));
-        framedTarget = centre - (right * framedDistance * 0.16f);
+        framedTarget = centre + (right * framedDistance * 0.16f);
         if (!framed && ShowroomCamera is not null)
         {
             ShowroomCamera.Transform.Position = Viewpoint(framedTarget, framedDistance);
