@@ -14,6 +14,8 @@ namespace Crestline.Desktop.Window;
 public sealed class DemoBot : Component
 {
     private GameObject? driven;
+    private float pull;
+    private float rest;
 
     /// <summary>Whether the bot overdrives the car into slides.</summary>
     public bool Slides { get; private set; }
@@ -24,6 +26,11 @@ public sealed class DemoBot : Component
     {
         var ctx = DrivingContext.Of(Host.Scenes.Active);
         var car = ctx?.PlayerCar;
+        if (Slides && car is not null && car == driven)
+        {
+            Flick(car);
+        }
+
         if (car is null || car == driven || car.GetComponent<BotDriver>() is not null)
         {
             return;
@@ -44,7 +51,7 @@ public sealed class DemoBot : Component
         bot.fullPace = true;
         if (Slides && car.GetComponent<Crestline.Vehicle.VehicleController>() is { } v)
         {
-            bot.grip = 4f;
+            bot.grip = 2.6f;
             bot.brakeDecel = 4f;
             bot.slideSlip = 1000f;
             bot.yawDamping = 0.05f;
@@ -53,5 +60,37 @@ public sealed class DemoBot : Component
         }
 
         Log.Info($"--bot: driving {car.Name}");
+    }
+
+    // A tug of the handbrake (as its key) into each bend sends the tail out.
+    private void Flick(GameObject car)
+    {
+        var dt = Time.DeltaTime;
+        var input = car.GetComponent<Crestline.Vehicle.VehicleStandardInput>();
+        var v = car.GetComponent<Crestline.Vehicle.VehicleController>();
+        if (input is null || v is null)
+        {
+            return;
+        }
+
+        // The window reads the real keyboard before every frame: hold the key again each frame.
+        if (pull > 0f)
+        {
+            pull -= dt;
+            Input.SetKey(Key.Space, pull > 0f);
+            if (pull <= 0f)
+            {
+                rest = 0.8f;
+            }
+
+            return;
+        }
+
+        rest -= dt;
+        if (rest <= 0f && MathF.Abs(input.externalSteer) > 0.2f && v.speed > 12f)
+        {
+            Input.SetKey(Key.Space, true);
+            pull = 0.35f;
+        }
     }
 }

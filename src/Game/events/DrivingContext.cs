@@ -29,8 +29,11 @@ public sealed class DrivingContext : Component
 
     public LapTimer? LapTimer { get; set; }
 
-    /// <summary>The race starter and, through it, the two countdowns; gone in free roam.</summary>
+    /// <summary>The race starter; gone in free roam.</summary>
     public RaceStarter? Starter { get; set; }
+
+    /// <summary>The scene's countdowns (race and drift); they stay in free roam, unused.</summary>
+    public List<Countdown> Countdowns { get; } = new();
 
     public TimerDisplay? TimerDisplay { get; set; }
 

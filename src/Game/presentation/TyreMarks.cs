@@ -56,13 +56,14 @@ public class TyreMarks : Component
             var e = ground.GameObject.CreateChild("Smoke" + i).AddComponent<ParticleEmitter>();
             e.Emitting = false;
             e.Seed = 17 + i;
-            e.Lifetime = 2.4f;
-            e.StartSize = 0.7f;
-            e.EndSize = 4f;
-            e.StartVelocity = new Vector3(0, 0.7f, 0);
-            e.Spread = 0.9f;
-            e.Gravity = new Vector3(0, 0.35f, 0);
-            e.Drag = 0.9f;
+            // Puffs rise faster than they grow, so the road does not cut their lower half off.
+            e.Lifetime = 2.2f;
+            e.StartSize = 0.4f;
+            e.EndSize = 3.2f;
+            e.StartVelocity = new Vector3(0, 1.3f, 0);
+            e.Spread = 0.6f;
+            e.Gravity = new Vector3(0, 0.15f, 0);
+            e.Drag = 0.4f;
             e.MaxParticles = marks.smokeBudget;
             ground.emitters.Add(e);
         }

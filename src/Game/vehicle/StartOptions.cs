@@ -90,11 +90,11 @@ public class StartOptions : Component
         var y = 270f;
         void Pair(string header, (string Caption, string Handler, string Key, int Value)[] options)
         {
-            Text(root.GameObject, "Header" + header, header, Anchor.TopLeft, 160, y + 14, 400, 50, 32, color: new Color(220, 226, 236));
+            Text(root.GameObject, "Header" + header, header, Anchor.TopLeft, 120, y + 14, 360, 50, 32, color: new Color(220, 226, 236));
             for (var i = 0; i < options.Length; i++)
             {
                 var (caption, handler, key, value) = options[i];
-                var b = Button(root.GameObject, handler, caption, Anchor.TopLeft, 560 + (i * 420), y, 400, 80, size: 28);
+                var b = Button(root.GameObject, handler, caption, Anchor.TopLeft, 480 + (i * 370), y, 350, 80, size: 26);
                 b.Bind(s, handler);
                 s.Choices.Add((b, key, value));
             }
@@ -107,6 +107,16 @@ public class StartOptions : Component
         Pair("ABS", new[] { ("ON", nameof(ABSon), "ABS", 1), ("OFF", nameof(ABSoff), "ABS", 0) });
         Pair("TRACTION CONTROL", new[] { ("ON", nameof(TCSon), "TCS", 1), ("OFF", nameof(TCSOnff), "TCS", 0) });
         Pair("STABILITY CONTROL", new[] { ("ON", nameof(ESCon), "ESP", 1), ("OFF", nameof(ESCoff), "ESP", 0) });
+
+        // The keys, as the test drive will show them.
+        var keys = Panel(root.GameObject, "KeysCard", Anchor.TopRight, -120, 270, 440, 70 + (FirstRunControls.Rows.Length * 44), new Color(24, 28, 38));
+        Text(keys.GameObject, "Header", "KEYBOARD", Anchor.TopLeft, 24, 16, 380, 40, 28, color: AccentColor);
+        for (var i = 0; i < FirstRunControls.Rows.Length; i++)
+        {
+            var (action, key) = FirstRunControls.Rows[i];
+            Text(keys.GameObject, "Action" + i, action, Anchor.TopLeft, 24, 64 + (i * 44), 190, 40, 24, color: new Color(200, 206, 218));
+            Text(keys.GameObject, "Keys" + i, key, Anchor.TopLeft, 214, 64 + (i * 44), 210, 40, 24);
+        }
 
         var start = Button(root.GameObject, "StartTestDrive", "START THE TEST DRIVE", Anchor.Bottom, 0, -70, 640, 110, size: 40);
         start.Color = AccentColor;
@@ -142,7 +152,7 @@ public sealed class FirstRunControls : Component
         root.RaycastTarget = false;
         root.Order = 3_000;
         root.GameObject.AddComponent<FirstRunControls>();
-        var card = Panel(root.GameObject, "ControlsCard", Anchor.Left, 30, 120, 440, 60 + (Rows.Length * 40), new Color(10, 12, 16, 190));
+        var card = Panel(root.GameObject, "ControlsCard", Anchor.TopLeft, 30, 30, 440, 60 + (Rows.Length * 40), new Color(10, 12, 16, 190));
         card.RaycastTarget = false;
         Text(card.GameObject, "Header", "TEST DRIVE · CONTROLS", Anchor.TopLeft, 20, 12, 400, 36, 24, color: AccentColor);
         for (var i = 0; i < Rows.Length; i++)

@@ -32,6 +32,14 @@ public sealed class RoadsideCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_scenes_countdowns_are_in_its_context_and_beep()
+    {
+        var context = DrivingContext.Of(game.Host.Scenes.Active)!;
+        Assert.Equal(2, context.Countdowns.Count);
+        Assert.All(context.Countdowns, c => Assert.NotNull(c.GetComponent<Crestline.Game.Presentation.Sound.CountdownBeeps>()));
+    }
+
+    [Fact]
     public void Every_spot_is_on_the_verge_ahead_of_the_car_and_in_sight_of_it()
     {
         var context = DrivingContext.Of(game.Host.Scenes.Active)!;

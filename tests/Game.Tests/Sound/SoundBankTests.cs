@@ -66,6 +66,18 @@ public sealed class SoundBankTests
         Assert.Equal(new[] { "beep", "beep", "beep", "go" }, GameSound.Of(f.Host).Played);
     }
 
+    [Fact]
+    public void Every_countdown_of_a_driving_scene_gets_its_beeps()
+    {
+        using var dir = new TempDir();
+        var game = Content.CrestlineGame.Create(new Content.GameOptions { DataDir = dir.Path, Headless = true });
+        game.Host.Scenes.LoadScene(Content.SceneNumbers.ScotlandName);
+        game.Host.RunFor(0.5f, 1f / 60f);
+        var countdowns = game.Host.Scenes.FindObjectsOfType<Countdown>(true);
+        Assert.NotEmpty(countdowns);
+        Assert.All(countdowns, c => Assert.NotNull(c.GetComponent<CountdownBeeps>()));
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(2.5f, 0f)]

@@ -301,6 +301,7 @@ public static class TrackScene
         var countText = Text(hud.GameObject, "CountdownText", string.Empty, Anchor.Center, 0, -120, 600, 240, 200, TextAlign.Center, AccentColor);
         var countdownRace = hud.GameObject.CreateChild("countdownRace").AddComponent<Countdown>();
         var countdownDrift = hud.GameObject.CreateChild("countdownDrift").AddComponent<Countdown>();
+        context.Countdowns.AddRange(new[] { countdownRace, countdownDrift });
         foreach (var cd in new[] { countdownRace, countdownDrift })
         {
             // Numbers at 4, 5 and 6 seconds, GO with the clock start at 7.

@@ -12,9 +12,10 @@ public sealed class CountdownBeeps : Component
     /// <summary>Gives every countdown of a freshly loaded scene its beeps.</summary>
     public static void AddTo(Scene scene)
     {
-        foreach (var c in scene.Host.Scenes.FindObjectsOfType<Countdown>(true))
+        // The driving scene's own countdowns, from its context rather than a search of every scene.
+        foreach (var c in Events.DrivingContext.Of(scene)?.Countdowns ?? new List<Countdown>())
         {
-            if (c.GameObject.Scene == scene && c.GetComponent<CountdownBeeps>() is null)
+            if (!c.IsDestroyed && c.GetComponent<CountdownBeeps>() is null)
             {
                 c.GameObject.AddComponent<CountdownBeeps>();
             }
