@@ -107,7 +107,11 @@ public static class RenderCaseScenes
         {
             var size = new Vector3(0.06f * halfWidthPerMetre * d, 0.06f * d, 0.5f);
             var box = Primitives.AddMesh(s, $"Box{d}", Primitives.Box(size), new Material("Red", new Color(200, 40, 40), 0f), new Vector3(x * halfWidthPerMetre * d, 1, d + 0.25f));
-            box.Transform.LocalRotation = Quaternion.Identity;
+
+            // On a body, so each box is drawn (and cut off by distance) on its own, not merged into a batch.
+            var body = box.GameObject.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
         }
     }
 
