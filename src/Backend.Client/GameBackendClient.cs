@@ -51,6 +51,9 @@ public sealed class GameBackendClient : IGameBackend, IDisposable
         }
     }
 
+    /// <summary>The session ticket of the signed-in player (null when signed out); the room server checks it to name the player.</summary>
+    public string? SessionTicket => Ticket;
+
     /// <summary>Calls sent whose answer has not been posted yet (tests wait on it).</summary>
     public int Pending => Volatile.Read(ref pending);
 

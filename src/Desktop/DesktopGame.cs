@@ -1,6 +1,10 @@
 using Crestline.Backend.Client;
 using Crestline.Desktop.Platform;
 using Crestline.Game.Content;
+using Crestline.Game.Multiplayer;
+using Crestline.Game.Platform;
+using Crestline.Rooms;
+using Crestline.Rooms.Client;
 
 namespace Crestline.Desktop;
 
@@ -17,15 +21,28 @@ public static class DesktopGame
         }
 
         var game = CrestlineGame.Create(options);
+        GameBackendClient backend;
         try
         {
-            game.Own(GameBackendFactory.Install(options, game.Host, keyStore: folder => PlatformKeyStores.ForThisSystem(folder, game.Host.Log)));
+            backend = GameBackendFactory.Install(options, game.Host, keyStore: folder => PlatformKeyStores.ForThisSystem(folder, game.Host.Log));
+            game.Own(backend);
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"--server: {ex.Message}");
             game.Shutdown();
             return null;
+        }
+
+        if (!string.IsNullOrWhiteSpace(options.RoomsAddress))
+        {
+            var (roomHost, roomPort) = RoomsAddress.Parse(options.RoomsAddress);
+            game.Host.Services.Set<IRoomService>(new NetworkRoomService(
+                game.Host,
+                RoomServices.Prefabs(game.Host),
+                () => new LiteNetClientLink(roomHost, roomPort),
+                () => backend.SessionTicket));
+            game.Host.Log.Info($"Rooms: room server at {roomHost}:{roomPort}");
         }
 
         game.Host.Log.Info(string.IsNullOrWhiteSpace(options.ServerUrl)

@@ -21,6 +21,8 @@ public static class Launcher
           --hold-key KEY         hold KEY down for the whole run (W: full throttle)
           --audio-out FILE.wav   with --headless: write what the mixer played to a WAV file
           --server URL           use the backend server at URL instead of the built-in one
+          --garage-screen NAME   open the garage on screen NAME (Rooms, Paint, Options...)
+          --rooms HOST:PORT      play online rooms through the room server at HOST:PORT (offline rooms without it)
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
           --stages S             with --cartest: fitted stages, "max" or six numbers (engine,exhaust,brakes,weight,tyres,transmission)
           --chassistest [CAR]    drive CAR with its softest and stiffest chassis and each assist off, and print the figures
@@ -123,6 +125,14 @@ public sealed class LaunchArgs
                     break;
                 case "--server":
                     a.Options.ServerUrl = Value();
+                    break;
+                case "--garage-screen":
+                    a.Options.GarageScreen = Value();
+                    break;
+                case "--rooms":
+                    var rooms = Value();
+                    _ = RoomsAddress.Parse(rooms);
+                    a.Options.RoomsAddress = rooms;
                     break;
                 default:
                     if (!arg.StartsWith("--", StringComparison.Ordinal))

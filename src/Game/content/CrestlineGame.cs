@@ -24,7 +24,7 @@ public sealed class CrestlineGame
     public GameStores Stores { get; }
 
     /// <summary>Scene builders added by the subsystems; each registers its scenes on the host.</summary>
-    public static readonly List<Action<CrestlineGame>> SceneRegistrations = new() { Online.OnlineScenes.Register, Crestline.Game.Options.OptionsScenes.Register, Cars.CarLineupScene.Register, Presentation.Sound.GameSound.Register, Garage.WorkshopScreens.Register, Vehicle.CarLoaders.Register, Presentation.PresentationParts.Register };
+    public static readonly List<Action<CrestlineGame>> SceneRegistrations = new() { Online.OnlineScenes.Register, Crestline.Game.Options.OptionsScenes.Register, Cars.CarLineupScene.Register, Presentation.Sound.GameSound.Register, Garage.WorkshopScreens.Register, Vehicle.CarLoaders.Register, Presentation.PresentationParts.Register, Multiplayer.LobbyScreen.Register };
 
     public static CrestlineGame Create(GameOptions options, GameHost? host = null)
     {

@@ -14,6 +14,12 @@ public sealed class GameOptions
     /// <summary>Backend server address; null plays against the embedded backend.</summary>
     public string? ServerUrl { get; set; }
 
+    /// <summary>Garage screen opened when the garage first opens (screenshots of a screen); null opens the main menu.</summary>
+    public string? GarageScreen { get; set; }
+
+    /// <summary>Room server as "host:port"; null keeps the offline room.</summary>
+    public string? RoomsAddress { get; set; }
+
     public static string DefaultDataDir()
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

@@ -18,6 +18,9 @@ public static class RoomServices
         return prefabs;
     }
 
+    /// <summary>Whether a networked room service is set up (else rooms are offline, one player).</summary>
+    public static bool HasServer(GameHost host) => Ensure(host) is not OfflineRoomService;
+
     /// <summary>The registered room service; an offline room service when none is.</summary>
     public static IRoomService Ensure(GameHost host)
     {

@@ -30,8 +30,8 @@ public static class RunInfoBuilder
         info.medalDelta = Text(medal.GameObject, "Gap", string.Empty, Anchor.Right, -14, 0, 160, 54, 38, TextAlign.Right);
         gaps.SetActive(false);
 
-        // The lap panel of a circuit.
-        var laps = Panel(root, "Laps", Anchor.TopRight, -40, 20, 380, 170, Chip);
+        // The lap panel of a circuit, beside the camera view button in the corner.
+        var laps = Panel(root, "Laps", Anchor.TopRight, -206, 20, 380, 170, Chip);
         laps.RaycastTarget = false;
         info.lapPanel = laps.GameObject;
         Text(laps.GameObject, "LapCaption", "LAP", Anchor.TopLeft, 18, 10, 120, 50, 28, TextAlign.Left, Caption);
