@@ -9,7 +9,7 @@ namespace Crestline.Desktop.Tests;
 
 public sealed class ControlsOverlayTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-controls-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir temp = new("controls");
     private readonly TestHost t = new();
     private readonly GameStores stores;
     private readonly ControlsOverlay overlay;
@@ -17,23 +17,14 @@ public sealed class ControlsOverlayTests : IDisposable
 
     public ControlsOverlayTests()
     {
-        stores = new GameStores(dir, t.Host.Log, writeThrough: true);
+        stores = new GameStores(temp.Path, t.Host.Log, writeThrough: true);
         actions = InputActions.Of(t.Host);
         ControlBindings.Load(actions, stores.Prefs, t.Host.Log);
         t.Load(_ => { });
         overlay = ControlsOverlay.Install(t.Host, stores.Prefs);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void F1_opens_the_screen_and_change_binds_the_next_key_and_saves_it()

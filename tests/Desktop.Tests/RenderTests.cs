@@ -1,4 +1,5 @@
 using Crestline.Desktop.Window;
+using Crestline.Engine.Testing;
 using Crestline.Engine.UI;
 
 namespace Crestline.Desktop.Tests;
@@ -11,26 +12,15 @@ public sealed class RenderTests : IDisposable
 {
     private const int W = 1280;
     private const int H = 720;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-render-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir temp = new("render");
 
-    public RenderTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [WindowFact]
     public void Test_scene_screenshot_shows_sky_road_and_the_label_where_it_belongs()
     {
-        var shot = Path.Combine(dir, "scene.png");
-        var r = WindowProcess.Run(Path.Combine(dir, "data"), "--test-scene", "--frames", "6", "--screenshot", shot);
+        var shot = Path.Combine(temp.Path, "scene.png");
+        var r = WindowProcess.Run(Path.Combine(temp.Path, "data"), "--test-scene", "--frames", "6", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.Output);
         var png = Png.Read(shot);
         Assert.Equal((W, H), (png.Width, png.Height));
@@ -70,15 +60,15 @@ public sealed class RenderTests : IDisposable
     public void Injected_click_on_the_button_runs_its_handler_and_a_missed_click_does_not()
     {
         var button = RenderTestScene.ButtonRect;
-        var hit = Path.Combine(dir, "hit.png");
-        var hitRun = WindowProcess.Run(Path.Combine(dir, "d1"), "--test-scene", "--frames", "8", "--screenshot", hit, "--inject-click", $"{button.X + (button.Width / 2)},{button.Y + (button.Height / 2)}@3");
+        var hit = Path.Combine(temp.Path, "hit.png");
+        var hitRun = WindowProcess.Run(Path.Combine(temp.Path, "d1"), "--test-scene", "--frames", "8", "--screenshot", hit, "--inject-click", $"{button.X + (button.Width / 2)},{button.Y + (button.Height / 2)}@3");
         Assert.True(hitRun.ExitCode == 0, hitRun.Output);
         Assert.Contains(RenderTestScene.ClickedLog, hitRun.Output, StringComparison.Ordinal);
-        Assert.Contains(RenderTestScene.ClickedLog, File.ReadAllText(Path.Combine(dir, "d1", "log.txt")), StringComparison.Ordinal);
+        Assert.Contains(RenderTestScene.ClickedLog, File.ReadAllText(Path.Combine(temp.Path, "d1", "log.txt")), StringComparison.Ordinal);
         AssertSwatch(Png.Read(hit), RenderTestScene.SwatchAfter);
 
-        var miss = Path.Combine(dir, "miss.png");
-        var missRun = WindowProcess.Run(Path.Combine(dir, "d2"), "--test-scene", "--frames", "8", "--screenshot", miss, "--inject-click", $"{button.X - 40},{button.Y + button.Height + 400}@3");
+        var miss = Path.Combine(temp.Path, "miss.png");
+        var missRun = WindowProcess.Run(Path.Combine(temp.Path, "d2"), "--test-scene", "--frames", "8", "--screenshot", miss, "--inject-click", $"{button.X - 40},{button.Y + button.Height + 400}@3");
         Assert.True(missRun.ExitCode == 0, missRun.Output);
         Assert.DoesNotContain(RenderTestScene.ClickedLog, missRun.Output, StringComparison.Ordinal);
         AssertSwatch(Png.Read(miss), RenderTestScene.SwatchBefore);
@@ -87,7 +77,7 @@ public sealed class RenderTests : IDisposable
     [WindowFact]
     public void Game_code_can_draw_a_camera_off_screen_at_its_own_size()
     {
-        var data = Path.Combine(dir, "d4");
+        var data = Path.Combine(temp.Path, "d4");
         var r = WindowProcess.Run(data, "--test-scene", "--frames", "5", "--inject-key", "K@3");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("Render test capture written", r.Output, StringComparison.Ordinal);
@@ -106,9 +96,9 @@ public sealed class RenderTests : IDisposable
     [WindowFact]
     public void Unwritable_screenshot_path_fails_with_a_message()
     {
-        var blocker = Path.Combine(dir, "file");
+        var blocker = Path.Combine(temp.Path, "file");
         File.WriteAllText(blocker, "x");
-        var r = WindowProcess.Run(Path.Combine(dir, "d3"), "--test-scene", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"));
+        var r = WindowProcess.Run(Path.Combine(temp.Path, "d3"), "--test-scene", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("Screenshot", r.Output, StringComparison.Ordinal);
     }

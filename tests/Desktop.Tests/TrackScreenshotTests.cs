@@ -1,3 +1,4 @@
+using Crestline.Engine.Testing;
 using Crestline.Game.Content;
 
 namespace Crestline.Desktop.Tests;
@@ -11,20 +12,9 @@ public sealed class TrackScreenshotTests : IDisposable
         SceneNumbers.MeihanName, SceneNumbers.MinamiName, SceneNumbers.HTMName,
     };
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-tracks-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir temp = new("tracks");
 
-    public TrackScreenshotTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [WindowFact]
     public void Every_track_shows_road_and_scenery()
@@ -32,8 +22,8 @@ public sealed class TrackScreenshotTests : IDisposable
         // One process per track at once: each gets its own virtual display.
         var results = Tracks.AsParallel().WithDegreeOfParallelism(4).Select(name =>
         {
-            var shot = Path.Combine(dir, name + ".png");
-            var r = WindowProcess.Run(Path.Combine(dir, name), "--scene", name, "--frames", "90", "--screenshot", shot);
+            var shot = Path.Combine(temp.Path, name + ".png");
+            var r = WindowProcess.Run(Path.Combine(temp.Path, name), "--scene", name, "--frames", "90", "--screenshot", shot);
             return (name, r, shot);
         }).ToList();
 

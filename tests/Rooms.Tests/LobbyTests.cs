@@ -276,6 +276,16 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_stored_name_the_driver_label_says_where_to_choose_one()
+    {
+        var net = Network();
+        var game = new Game(Dir(), net.NewClient, "Ann");
+        game.Stores.Open("USER_USERNAME").DeleteKey("USERNAME");
+        RunUntil(net, () => game.Room.InLobby, game);
+        Assert.Equal(CustomMatchmakingLobbyController.NoNameText, game.Text("NickLabel"));
+    }
+
+    [Fact]
     public void A_room_created_before_any_track_was_chosen_is_on_Scotland_and_starts_it()
     {
         var game = new Game(Dir(), Network().NewClient, "Ann");

@@ -251,9 +251,18 @@ public partial class CarSelector : Component
 
         backend.GetUserData(backend.AccountId ?? string.Empty, data =>
         {
-            if (!IsDestroyed)
+            if (IsDestroyed)
             {
-                LoadOwnership(data);
+                return;
+            }
+
+            var before = CarSelected;
+            LoadOwnership(data);
+
+            // The showroom and the other screens follow the stored selection, however late it comes.
+            if (CarSelected != before)
+            {
+                Changed();
             }
         }, onfaliur);
     }

@@ -15,6 +15,7 @@ public class CustomMatchmakingLobbyController : RoomBehaviour, IRoomCallbacks
     public const string MapFile = "onlinemap";
     public const string MapKey = "roomMap";
     public const string DefaultMap = " Scotland";
+    public const string NoNameText = "No name yet: choose one on the account screen";
 
     public string roomName = string.Empty;
     public int roomSize = 2;
@@ -53,7 +54,7 @@ public class CustomMatchmakingLobbyController : RoomBehaviour, IRoomCallbacks
         if (nickLabel is not null)
         {
             nickLabel.RichText = false;
-            nickLabel.Text = nick;
+            nickLabel.Text = nick.Length > 0 ? nick : NoNameText;
         }
     }
 

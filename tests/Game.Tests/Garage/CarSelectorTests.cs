@@ -36,6 +36,25 @@ public sealed class CarSelectorTests : IDisposable
         Assert.Equal("3 spins available", g.Text("spinsLeft"));
         Assert.Equal(5, g.Selector.CarSelected);
         Assert.Equal(5, g.Game.SaveFile.LoadInt("CarSelected"));
+
+        // The car on the platform and its name are the selected one, not the first.
+        Assert.Equal(5, g.Game.Host.Scenes.FindObjectOfType<Showroom>()!.CarIndex);
+        Assert.Equal(CarList.All[5].DisplayName, g.Text("CarName"));
+    }
+
+    [Fact]
+    public void A_selection_that_arrives_after_the_screens_woke_is_passed_on_to_them()
+    {
+        g.Backend.UserData["CarSelected"] = "9";
+        g.Backend.Hold = true;
+        g.Open();
+        g.Game.Test.Run(4.5f);
+        Assert.Equal(0, g.Selector.PerformanceScript!.CarSelected);
+        g.Backend.Hold = false;
+        g.Backend.Release();
+        g.Game.Test.Step(3);
+        Assert.Equal(9, g.Selector.PerformanceScript.CarSelected);
+        Assert.Equal(9, g.Selector.dyno!.CarSelected);
     }
 
     [Theory]

@@ -15,6 +15,9 @@ public sealed class WorkshopFixture : IDisposable
         {
             backend.Wallet["CN"] = money;
             game.SaveFile.Save(SelectionKeys.CarSelected, car);
+
+            // The garage takes the selection from the account, as after a login.
+            backend.UserData[SelectionKeys.CarSelected] = car.ToString(System.Globalization.CultureInfo.InvariantCulture);
             before?.Invoke(game);
         });
         WorkshopScreens.Register(Garage.Screens);
