@@ -19,15 +19,18 @@ public sealed record RunResult(float? Time, string Outcome, float SimSeconds, do
 /// </summary>
 public static class BalanceRun
 {
-    public static RunResult Drive(ResultSlot slot, VehicleDefinition car, string dataDir)
+    public static RunResult Drive(ResultSlot slot, VehicleDefinition car, string resourceName, string dataDir)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var test = new TestHost(1f / 60f);
         var game = CrestlineGame.Create(new GameOptions { DataDir = dataDir, Headless = true }, test.Host);
         try
         {
-            CarPrefabs.Register(RoomServices.Prefabs(test.Host), GameSetupController.DefaultCar, () => car.Clone());
+            // The scene creates the selected car, and its stages are read from that car's own tables:
+            // select the bench's car under its own name, so nothing of another car is put onto it.
+            CarPrefabs.Register(RoomServices.Prefabs(test.Host), resourceName, () => car.Clone());
             var save = game.Stores.SaveFile;
+            save.Save("CarResourceName", resourceName);
             save.Save("israce", 1);
             save.Save("MAP", slot.Track);
             game.Stores.Prefs.SetInt(slot.Track, slot.Index);

@@ -11,7 +11,7 @@ namespace Crestline.Bench.Balance;
 /// </summary>
 public static class CarClasses
 {
-    public sealed record Entry(string Label, int Group, VehicleDefinition Definition, string Need);
+    public sealed record Entry(string Label, int Group, VehicleDefinition Definition, string Need, string ResourceName);
 
     public static IReadOnlyList<Entry> All() => new[]
     {
@@ -24,6 +24,6 @@ public static class CarClasses
     {
         var car = CarList.All.Where(c => CarList.StockClass(c) == letter).MinBy(c => c.TargetScore)
             ?? throw new InvalidOperationException($"no car of class {letter} in the list");
-        return new Entry($"{letter} {car.ResourceName}", group, CarList.Definition(car), need);
+        return new Entry($"{letter} {car.ResourceName}", group, CarList.Definition(car), need, car.ResourceName);
     }
 }

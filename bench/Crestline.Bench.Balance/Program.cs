@@ -16,11 +16,11 @@ var rules = new TitleRules(GamePayouts.StatisticBounds(), GamePayouts.Grants());
 Console.WriteLine($"{"track",-9} {"idx",3} {"grp",3} {"car",-10} {"bot",9} {"gold",6} {"silver",6} {"bronze",6}  {"medal",-7} {"need",-6} outcome");
 foreach (var slot in EventCatalogue.Slots.Where(s => s.Mode == EventMode.Timed && (only is null || s.Track == only)))
 {
-    foreach (var (label, def, need) in cars.Where(c => c.Group == slot.ClassGroup).Select(c => (c.Label, c.Definition, c.Need)))
+    foreach (var (label, def, need, resource) in cars.Where(c => c.Group == slot.ClassGroup).Select(c => (c.Label, c.Definition, c.Need, c.ResourceName)))
     {
         var dir = Path.Combine(dataRoot, $"{slot.Track}-{slot.Index}-{slot.ClassGroup}-{label}");
         Directory.CreateDirectory(dir);
-        var r = BalanceRun.Drive(slot, def, dir);
+        var r = BalanceRun.Drive(slot, def, resource, dir);
         var medal = r.Time is { } t ? (t <= slot.Gold ? "gold" : t <= slot.Silver ? "silver" : t <= slot.Bronze ? "bronze" : "none") : "-";
         var ok = need switch
         {

@@ -20,9 +20,13 @@ public static class EmbeddedDatabase
     {
         var backup = BackupPath(dbPath);
         var exists = File.Exists(dbPath);
-        if ((exists && Problem(dbPath) is { } problem) || (!exists && File.Exists(backup)))
+
+        // Without a copy there was never a clean start: an empty or unfinished database is just new.
+        var hadCleanStart = File.Exists(backup);
+        var problem = exists ? Problem(dbPath, hadCleanStart) : null;
+        if (problem is not null || (!exists && hadCleanStart))
         {
-            var why = exists ? Problem(dbPath)! : "the file is missing";
+            var why = problem ?? "the file is missing";
             string? aside = null;
             if (exists)
             {
@@ -37,7 +41,7 @@ public static class EmbeddedDatabase
                 }
             }
 
-            if (File.Exists(backup) && Problem(backup) is null)
+            if (File.Exists(backup) && Problem(backup, expectAccounts: true) is null)
             {
                 File.Copy(backup, dbPath);
                 log?.Warning($"The built-in game backend's database could not be used ({why}){(aside is null ? string.Empty : $"; it is kept as {aside}")}. Restored the last good copy from {File.GetLastWriteTimeUtc(backup).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC.");
@@ -61,17 +65,23 @@ public static class EmbeddedDatabase
         return service;
     }
 
-    /// <summary>What is wrong with the database at <paramref name="path"/>, or null when SQLite reads it whole.</summary>
-    public static string? Problem(string path)
+    /// <summary>
+    /// What is wrong with the database at <paramref name="path"/>, or null when SQLite reads it
+    /// whole. An empty file or one without the accounts table is wrong only where accounts are
+    /// expected (a clean start has been made before).
+    /// </summary>
+    public static string? Problem(string path, bool expectAccounts)
     {
         try
         {
             if (new FileInfo(path).Length == 0)
             {
-                return "the file is empty";
+                return expectAccounts ? "the file is empty" : null;
             }
 
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            // Read-write, so SQLite replays a write-ahead log a process left behind: a read-only
+            // look at the main file alone would miss everything still in the log.
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA quick_check";
@@ -82,7 +92,7 @@ public static class EmbeddedDatabase
             }
 
             cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE name = 'accounts'";
-            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1 ? null : "it holds no accounts table";
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1 || !expectAccounts ? null : "it holds no accounts table";
         }
         catch (SqliteException ex)
         {
@@ -109,7 +119,7 @@ public static class EmbeddedDatabase
             source.BackupDatabase(target);
         }
 
-        if (Problem(tmp) is { } bad)
+        if (Problem(tmp, expectAccounts: true) is { } bad)
         {
             File.Delete(tmp);
             throw new IOException("the copy did not read back: " + bad);

@@ -95,7 +95,8 @@ public class SmtpTests
         l.Start();
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        await using var s = await ServerHarness.StartAsync("sqlite", "--Smtp:Host", "127.0.0.1", "--Smtp:Port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--Smtp:Security", "none");
+        // No answer floor: the failure is reported however long the refused connection takes.
+        await using var s = await ServerHarness.StartAsync("sqlite", "--Smtp:Host", "127.0.0.1", "--Smtp:Port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--Smtp:Security", "none", "--RecoveryAnswerMs", "0");
         await s.RegisterAsync("alpha");
         var res = await s.Http.PostAsJsonAsync(Routes.Recovery, new RecoveryRequest("alpha@example.com", "CR35T"), Routes.Json);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);

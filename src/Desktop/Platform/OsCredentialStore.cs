@@ -192,6 +192,9 @@ public static class KeyStoreTool
         return null;
     }
 
+    // ETXTBSY on Linux.
+    private const int TextFileBusy = 26;
+
     public static ToolResult Run(string file, IReadOnlyList<string> args, byte[]? input, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(file)
@@ -208,13 +211,23 @@ public static class KeyStoreTool
         }
 
         Process process;
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("the process did not start");
-        }
-        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            return new ToolResult(ToolOutcome.NotStarted, -1, Array.Empty<byte>(), ex.Message);
+            try
+            {
+                process = Process.Start(info) ?? throw new InvalidOperationException("the process did not start");
+                break;
+            }
+            catch (Win32Exception ex) when (ex.NativeErrorCode == TextFileBusy && attempt < 5)
+            {
+                // A program file that another process of ours has open for a moment (a child
+                // between fork and exec) refuses to run; it is free again a moment later.
+                Thread.Sleep(20 * attempt);
+            }
+            catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                return new ToolResult(ToolOutcome.NotStarted, -1, Array.Empty<byte>(), ex.Message);
+            }
         }
 
         using (process)

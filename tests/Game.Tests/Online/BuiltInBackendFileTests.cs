@@ -71,6 +71,46 @@ public sealed class BuiltInBackendFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_database_whose_last_writes_are_still_in_its_log_or_a_new_one_never_finished_is_kept()
+    {
+        var log = new EngineLog();
+        var other = Path.Combine(dir.Path, "copy");
+        using (var t = new EmbeddedTransport(dir.Path, Fast(), log))
+        {
+            var s = await t.RegisterAsync("alpha@example.com", "secret123", "alpha", default);
+
+            // An open connection keeps the log from being folded back into the file, as a process
+            // that ends without closing leaves it.
+            using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=false");
+            holder.Open();
+            await t.AddCurrencyAsync(s.SessionTicket, "CN", 3000, default);
+            Directory.CreateDirectory(Path.Combine(other, "backend"));
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(Db)!, "backend.db*"))
+            {
+                File.Copy(f, Path.Combine(other, "backend", Path.GetFileName(f)));
+            }
+        }
+
+        using (var again = new EmbeddedTransport(other, Fast(), log))
+        {
+            var s = await again.LoginAsync("alpha@example.com", "secret123", default);
+            Assert.Equal(13000, (await again.GetInventoryAsync(s.SessionTicket, default))["CN"]);
+        }
+
+        // A first start that ended before the schema was written leaves an empty file: that is a new database, not a damaged one.
+        var fresh = Path.Combine(dir.Path, "fresh");
+        Directory.CreateDirectory(Path.Combine(fresh, "backend"));
+        await File.WriteAllBytesAsync(Path.Combine(fresh, "backend", "backend.db"), Array.Empty<byte>());
+        using (var t = new EmbeddedTransport(fresh, Fast(), log))
+        {
+            await t.RegisterAsync("bravo@example.com", "secret123", "bravo", default);
+        }
+
+        Assert.False(log.Contains("could not be used"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(other, "backend"), "*.damaged-*"));
+    }
+
+    [Fact]
     public async Task Without_a_good_copy_a_damaged_database_is_still_kept_and_the_game_starts_empty_with_an_error_line()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Db)!);
