@@ -146,6 +146,7 @@ public sealed partial class NetworkRoomService
                     var id = r.I32();
                     var method = r.Str(64);
                     var args = r.Values();
+                    CallArrived?.Invoke(sender, id, method);
                     if (objects.Find(id) is { } view)
                     {
                         objects.Deliver(view, method, args, new RpcInfo(players.GetValueOrDefault(sender), host.Time.Time));

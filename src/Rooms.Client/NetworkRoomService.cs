@@ -42,6 +42,12 @@ public sealed partial class NetworkRoomService : IRoomService
 
     private IRoomService? Offline => offline ? offlineRoom : null;
 
+    /// <summary>
+    /// Every remote call that arrives from the relay (sender's actor, object id, method), before it
+    /// is delivered; for tools that count what a player received (a late joiner's buffered calls).
+    /// </summary>
+    public event Action<int, int, string>? CallArrived;
+
     public string GameVersion => Offline?.GameVersion ?? (state >= RoomConnectionState.ConnectedToMaster ? lastVersion : string.Empty);
 
     public RoomConnectionState State => Offline?.State ?? state;
