@@ -168,7 +168,7 @@ public static class WindowRunner
 
         if (opts.TestScene)
         {
-            CrestlineGame.SceneRegistrations.Add(RenderTestScene.Register);
+            args.Options.Scenes.Add(RenderTestScene.Register);
             args.Options.StartScene ??= RenderTestScene.Name;
         }
 
@@ -237,6 +237,8 @@ public static class WindowRunner
             {
                 DemoBot.Install(host, botMode == "drift");
             }
+
+            Scripted.RoomScripts.Install(host, args);
 
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
