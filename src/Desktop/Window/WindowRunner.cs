@@ -168,7 +168,7 @@ public static class WindowRunner
 
         if (opts.TestScene)
         {
-            CrestlineGame.SceneRegistrations.Add(RenderTestScene.Register);
+            args.Options.Scenes.Add(RenderTestScene.Register);
             args.Options.StartScene ??= RenderTestScene.Name;
         }
 

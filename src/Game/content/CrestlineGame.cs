@@ -23,8 +23,8 @@ public sealed class CrestlineGame
 
     public GameStores Stores { get; }
 
-    /// <summary>Scene builders added by the subsystems; each registers its scenes on the host.</summary>
-    public static readonly List<Action<CrestlineGame>> SceneRegistrations = new() { Online.OnlineScenes.Register, Crestline.Game.Options.OptionsScenes.Register, Cars.CarLineupScene.Register, Presentation.Sound.GameSound.Register, Garage.WorkshopScreens.Register, Vehicle.CarLoaders.Register, Presentation.PresentationParts.Register, Multiplayer.LobbyScreen.Register };
+    /// <summary>The subsystems' scene builders, run for every game after the built-in scenes; each registers its scenes on the host.</summary>
+    public static readonly IReadOnlyList<Action<CrestlineGame>> SceneRegistrations = Array.AsReadOnly(new Action<CrestlineGame>[] { Online.OnlineScenes.Register, Crestline.Game.Options.OptionsScenes.Register, Cars.CarLineupScene.Register, Presentation.Sound.GameSound.Register, Garage.WorkshopScreens.Register, Vehicle.CarLoaders.Register, Presentation.PresentationParts.Register, Multiplayer.LobbyScreen.Register });
 
     public static CrestlineGame Create(GameOptions options, GameHost? host = null)
     {
@@ -86,14 +86,16 @@ public sealed class CrestlineGame
         scenes.Register(SceneNumbers.BootName, SceneNumbers.Boot, s => s.Create<Starter>("Starter"));
         GarageScene.Register(this);
         Timing.BestTimeBoard.Register(this);
-        Timing.CarTiming.Install(Host);
-        Presentation.TyreMarks.Install();
+        Presentation.TyreMarks.Install(Host);
         Tracks.TrackScenes.Register(this);
         scenes.SceneLoaded += AddDrivingMenus;
-        foreach (var register in SceneRegistrations)
+        foreach (var register in SceneRegistrations.Concat(Options.Scenes))
         {
             register(this);
         }
+
+        // Last of the car parts, as before they were kept per game.
+        Timing.CarTiming.Install(Host);
 
         if (!scenes.Has(SceneNumbers.StartName))
         {

@@ -20,6 +20,9 @@ public sealed class GameOptions
     /// <summary>Room server as "host:port"; null keeps the offline room.</summary>
     public string? RoomsAddress { get; set; }
 
+    /// <summary>More scene builders for this game only (the window's test scenes), run after the subsystems'.</summary>
+    public List<Action<CrestlineGame>> Scenes { get; } = new();
+
     public static string DefaultDataDir()
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

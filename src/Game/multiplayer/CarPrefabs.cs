@@ -10,25 +10,24 @@ namespace Crestline.Game.Multiplayer;
 /// <summary>
 /// Makes the drivable cars networked models under their resource names: the vehicle factory's car,
 /// then every part a driving scene needs on it (the driving screen first; the loaders and in-room
-/// helpers of other subsystems add theirs to <see cref="Parts"/>), all before anything on it wakes.
+/// helpers of other subsystems add theirs to their host's cars with <see cref="AddPart"/>), all
+/// before anything on it wakes.
 /// </summary>
 public static class CarPrefabs
 {
     /// <summary>
-    /// What goes onto each car after its physics, in order; each gets the car root and its resource
-    /// name. Shared by every game of the process (tests build several at once): change it under a
-    /// lock on the list, or through <see cref="AddPart"/>.
+    /// The parts one host's cars get after the driving screen, in the order they were added: what a
+    /// game puts on its own cars, kept with its host so games built side by side (tests) never see
+    /// each other's.
     /// </summary>
-    public static readonly List<Action<GameObject, string>> Parts = new()
+    public static IReadOnlyList<Action<GameObject, string>> PartsOf(GameHost host)
     {
-        (car, _) => DrivingScreen.Build(car),
-    };
-
-    /// <summary>
-    /// The parts one host's cars get after <see cref="Parts"/>: what a game puts on its own cars,
-    /// kept with its host so games built side by side (tests) never see each other's.
-    /// </summary>
-    public static IReadOnlyList<Action<GameObject, string>> PartsOf(GameHost host) => HostParts(host).ToArray();
+        var list = HostParts(host);
+        lock (list)
+        {
+            return list.ToArray();
+        }
+    }
 
     /// <summary>Adds a part to <paramref name="host"/>'s cars once.</summary>
     public static void AddPart(GameHost host, Action<GameObject, string> part)
@@ -61,18 +60,6 @@ public static class CarPrefabs
     private sealed class HostCarParts
     {
         public readonly List<Action<GameObject, string>> List = new();
-    }
-
-    /// <summary>Adds a part once; safe from any thread.</summary>
-    public static void AddPart(Action<GameObject, string> part)
-    {
-        lock (Parts)
-        {
-            if (!Parts.Contains(part))
-            {
-                Parts.Add(part);
-            }
-        }
     }
 
     /// <summary>Makes <paramref name="resourceName"/> a networked car: a fresh definition per copy, then its <paramref name="model"/> (the body people see), then the parts.</summary>
@@ -113,19 +100,9 @@ public static class CarPrefabs
         {
             model?.Invoke(car);
 
-            Action<GameObject, string>[] parts;
-            lock (Parts)
-            {
-                parts = Parts.ToArray();
-            }
-
-            var own = HostParts(scene.Host);
-            lock (own)
-            {
-                parts = parts.Concat(own.Where(p => !parts.Contains(p))).ToArray();
-            }
-
-            foreach (var part in parts)
+            // The driving screen goes on every car first, whatever the game adds.
+            DrivingScreen.Build(car);
+            foreach (var part in PartsOf(scene.Host))
             {
                 part(car, resourceName);
             }

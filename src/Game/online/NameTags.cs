@@ -20,7 +20,7 @@ public static class NameTags
     public static readonly Action<GameObject, string> CarPart = (car, _) => Attach(car);
 
     /// <summary>Adds the tag to the parts every car gets; safe to call more than once.</summary>
-    public static void Install() => Multiplayer.CarPrefabs.AddPart(CarPart);
+    public static void Install(GameHost host) => Multiplayer.CarPrefabs.AddPart(host, CarPart);
 
     public static nick Attach(GameObject car)
     {

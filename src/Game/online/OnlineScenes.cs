@@ -26,7 +26,7 @@ public static class OnlineScenes
 
     public static void Register(CrestlineGame game)
     {
-        NameTags.Install();
+        NameTags.Install(game.Host);
         var scenes = game.Host.Scenes;
         scenes.Register(SceneNumbers.StartName, SceneNumbers.Start, scene => BuildStart(scene));
         scenes.Register(LeaderboardsName, LeaderboardsNumber, scene =>

@@ -37,7 +37,7 @@ public class TyreMarks : Component
     public GroundMarks Marks => RenderWorld.Of(Host).Marks;
 
     /// <summary>Adds the marks and the smoke to the parts every car gets; safe to call more than once.</summary>
-    public static void Install() => Multiplayer.CarPrefabs.AddPart(CarPart);
+    public static void Install(GameHost host) => Multiplayer.CarPrefabs.AddPart(host, CarPart);
 
     public static readonly Action<GameObject, string> CarPart = (car, _) => Attach(car);
 

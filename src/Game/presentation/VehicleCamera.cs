@@ -153,19 +153,8 @@ public sealed class VehicleCamera : Component
         return vc;
     }
 
-    /// <summary>Makes every car model carry a camera rig.</summary>
-    public static void AddToCarModels()
-    {
-        // Games are put together on several threads in the tests; the list is shared.
-        var parts = Multiplayer.CarPrefabs.Parts;
-        lock (parts)
-        {
-            if (!parts.Contains(CarModelPart))
-            {
-                parts.Add(CarModelPart);
-            }
-        }
-    }
+    /// <summary>Makes every car model of <paramref name="host"/> carry a camera rig.</summary>
+    public static void AddToCarModels(GameHost host) => Multiplayer.CarPrefabs.AddPart(host, CarModelPart);
 
     /// <summary>Reads the settings and resets the camera.</summary>
     public void set()

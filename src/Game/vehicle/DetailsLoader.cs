@@ -335,9 +335,9 @@ public sealed class DetailsLoader : Component
 /// <summary>Puts the appearance and chassis loaders on every drivable car.</summary>
 public static class CarLoaders
 {
-    public static void Register(CrestlineGame game) => Install();
+    public static void Register(CrestlineGame game) => Install(game.Host);
 
-    public static void Install() => Multiplayer.CarPrefabs.AddPart(CarPart);
+    public static void Install(GameHost host) => Multiplayer.CarPrefabs.AddPart(host, CarPart);
 
     /// <summary>The loaders, bound to the car's model and physics.</summary>
     public static void CarPart(GameObject car, string resourceName)

@@ -78,7 +78,7 @@ public class PerformanceLoader : Component
     public static void Install(GameHost host)
     {
         host.Services.Set(new Installed());
-        Multiplayer.CarPrefabs.AddPart(Fit);
+        Multiplayer.CarPrefabs.AddPart(host, Fit);
     }
 
     /// <summary>Puts a loader with the car's own stage tables on a car of the list (a part of every car prefab).</summary>

@@ -9,6 +9,20 @@ public sealed class BootTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     [Fact]
+    public void A_scene_one_game_adds_is_not_registered_in_another_game_of_the_process()
+    {
+        using var otherDir = new TempDir();
+        var options = new GameOptions { DataDir = dir.Path, Headless = true };
+        options.Scenes.Add(g => g.Host.Scenes.Register("OnlyHere", 990, _ => { }));
+        var mine = CrestlineGame.Create(options);
+        var other = CrestlineGame.Create(new GameOptions { DataDir = otherDir.Path, Headless = true });
+
+        Assert.True(mine.Host.Scenes.Has("OnlyHere"));
+        Assert.False(other.Host.Scenes.Has("OnlyHere"));
+        Assert.True(other.Host.Scenes.Has("Start"));
+    }
+
+    [Fact]
     public void The_boot_scene_loads_the_title_scene_in_the_background()
     {
         var game = CrestlineGame.Create(new GameOptions { DataDir = dir.Path, Headless = true });

@@ -17,7 +17,7 @@ public sealed class CarLoadersTests : IDisposable
 
     public CarLoadersTests()
     {
-        CarLoaders.Install();
+        CarLoaders.Install(f.Host);
         f.Test.Load(s =>
         {
             var ground = s.CreateObject("Ground");

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Crestline.Engine;
+using Crestline.Game.Content;
 using Crestline.Game.Controls;
 using Crestline.Game.Multiplayer;
+using Crestline.Game.Online;
 using Crestline.Game.Platform;
+using Crestline.Game.Presentation;
 using Crestline.Vehicle;
 
 namespace Crestline.Game.Tests.Multiplayer;
@@ -38,6 +41,23 @@ public sealed class CarPrefabsTests : IDisposable
         var theirs = CarPrefabs.Build(other.Test.Scene, "ea68", new VehicleDefinition(), Vector3.Zero, Quaternion.Identity);
         Assert.Single(mine.Transform.Children, c => c.GameObject.Name == "HostMark");
         Assert.DoesNotContain(theirs.Transform.Children, c => c.GameObject.Name == "HostMark");
+    }
+
+    [Fact]
+    public void A_bare_hosts_cars_get_none_of_the_parts_a_whole_game_beside_it_puts_on_its_own()
+    {
+        using var dir = new TempDir();
+        var game = CrestlineGame.Create(new GameOptions { DataDir = dir.Path, Headless = true });
+        var full = CarPrefabs.Build(game.Host.Scenes.Active, "ea68", new VehicleDefinition(), Vector3.Zero, Quaternion.Identity);
+        var bare = CarPrefabs.Build(f.Test.Scene, "ea68", new VehicleDefinition(), Vector3.Zero, Quaternion.Identity);
+
+        Assert.NotEmpty(CarPrefabs.PartsOf(game.Host));
+        Assert.NotNull(full.GetComponentInChildren<VehicleCamera>(true));
+        Assert.NotNull(full.GetComponentInChildren<nick>(true));
+        Assert.Empty(CarPrefabs.PartsOf(f.Host));
+        Assert.Null(bare.GetComponentInChildren<VehicleCamera>(true));
+        Assert.Null(bare.GetComponentInChildren<nick>(true));
+        Assert.NotNull(bare.GetComponentInChildren<UIHandler>(true)); // the driving screen goes on every car
     }
 
     [Fact]

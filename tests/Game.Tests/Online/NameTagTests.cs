@@ -20,8 +20,8 @@ public sealed class NameTagTests : IDisposable
     [InlineData(false, "Rival", true)]
     public void Every_networked_car_gets_a_tag_with_its_owners_name_shown_only_above_other_players_cars(bool mine, string owner, bool shown)
     {
-        NameTags.Install();
-        NameTags.Install();
+        NameTags.Install(f.Host);
+        NameTags.Install(f.Host);
         CarPrefabs.Register(RoomServices.Prefabs(f.Host), "LFA", () => new VehicleDefinition());
         f.Test.Load(_ => { });
         var room = (OfflineRoomService)RoomServices.Ensure(f.Host);

@@ -371,12 +371,9 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void Every_car_model_carries_a_rig_that_takes_the_car_up_when_it_wakes()
     {
-        VehicleCamera.AddToCarModels();
-        VehicleCamera.AddToCarModels();
-        lock (CarPrefabs.Parts)
-        {
-            Assert.Single(CarPrefabs.Parts, p => p == VehicleCamera.CarModelPart);
-        }
+        VehicleCamera.AddToCarModels(f.Host);
+        VehicleCamera.AddToCarModels(f.Host);
+        Assert.Single(CarPrefabs.PartsOf(f.Host), p => p == VehicleCamera.CarModelPart);
 
         GameObject model = null!;
         f.Test.Load(s => model = CarPrefabs.Build(s, "ea68", new VehicleDefinition(), new Vector3(0, 0.5f, 0), Quaternion.Identity));

@@ -5,7 +5,7 @@ public static class TrackScenes
 {
     public static void Register(CrestlineGame game)
     {
-        Presentation.VehicleCamera.AddToCarModels();
+        Presentation.VehicleCamera.AddToCarModels(game.Host);
         foreach (var def in TrackLibrary.All)
         {
             var track = def;

@@ -56,8 +56,8 @@ public sealed class GameSound : IEngineSystem
     /// <summary>Puts the sound into a game: every car gets its engine, turbo and tyre sounds.</summary>
     public static void Register(CrestlineGame game)
     {
-        Multiplayer.CarPrefabs.AddPart(CarSounds.CarPart);
-        Multiplayer.CarPrefabs.AddPart(TyreSounds.CarPart);
+        Multiplayer.CarPrefabs.AddPart(game.Host, CarSounds.CarPart);
+        Multiplayer.CarPrefabs.AddPart(game.Host, TyreSounds.CarPart);
         Of(game.Host);
         game.Host.Scenes.SceneLoaded += CountdownBeeps.AddTo;
         screenshooter.Install(game.Host);
