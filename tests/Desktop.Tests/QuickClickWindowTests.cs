@@ -9,17 +9,19 @@ namespace Crestline.Desktop.Tests;
 public sealed class QuickClickWindowTests
 {
     private const string Script = """
-        dotnet "$GAME" --data-dir "$DATA" --mute --frames 1500 > "$LOG" 2>&1 &
+        dotnet "$GAME" --data-dir "$DATA" --mute --frames 100000 --test-scene > "$LOG" 2>&1 &
         game=$!
-        for i in $(seq 1 600); do grep -q "Loaded scene 'Start'" "$LOG" && break; sleep 0.1; done
+        for i in $(seq 1 600); do grep -q "Loaded scene '$SCENE'" "$LOG" && break; sleep 0.1; done
+        win=$(xdotool search --sync --name '^Crestline$' | head -1)
         sleep 1
-        win=$(xdotool search --name '^Crestline$' | head -1)
-        xdotool mousemove --window "$win" 153 656 click 1
+        xdotool mousemove --window "$win" $X $Y click 1
+        sleep 1
+        kill $game
         wait $game
         """;
 
     [WindowFact]
-    public void A_click_whose_press_and_release_fall_between_two_frames_presses_the_title_button()
+    public void A_click_whose_press_and_release_fall_between_two_frames_presses_the_button()
     {
         var xdotool = Environment.GetEnvironmentVariable("PATH")!.Split(Path.PathSeparator).Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
         if (xdotool is null && !WindowProcess.OnCi)
@@ -40,6 +42,12 @@ public sealed class QuickClickWindowTests
             psi.Environment["GAME"] = WindowProcess.GameDll();
             psi.Environment["DATA"] = data;
             psi.Environment["LOG"] = log;
+            psi.Environment["SCENE"] = Crestline.Desktop.Window.RenderTestScene.Name;
+
+            // The middle of the test scene's button, from reference pixels to the 1280x720 window.
+            var b = Crestline.Desktop.Window.RenderTestScene.ButtonRect;
+            psi.Environment["X"] = ((int)((b.X + (b.Width / 2)) * 1280 / 1920)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            psi.Environment["Y"] = ((int)((b.Y + (b.Height / 2)) * 720 / 1080)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
@@ -50,10 +58,8 @@ public sealed class QuickClickWindowTests
             }
 
             var game = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
-            Assert.True(game.Contains("Loaded scene 'Start'", StringComparison.Ordinal), game + output.Result + errors.Result);
-
-            // PLAY WITHOUT ACCOUNT starts the test drive on the Scotland road.
-            Assert.True(game.Contains("Loading scene 'ScotlandRoad'", StringComparison.Ordinal), "the click was lost:\n" + game + errors.Result);
+            Assert.True(game.Contains($"Loaded scene '{Crestline.Desktop.Window.RenderTestScene.Name}'", StringComparison.Ordinal), game + output.Result + errors.Result);
+            Assert.True(game.Contains(Crestline.Desktop.Window.RenderTestScene.ClickedLog, StringComparison.Ordinal), "the click was lost:\n" + game + errors.Result);
         }
         finally
         {
