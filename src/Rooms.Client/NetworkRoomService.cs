@@ -148,7 +148,7 @@ public sealed class NetworkRoomService : IRoomService
         }
 
         link?.Close();
-        Lost("Disconnected by the client");
+        Lost("Disconnected by the client", byClient: true);
     }
 
     public bool Reconnect() => ConnectUsingSettings(lastVersion);
@@ -364,11 +364,13 @@ public sealed class NetworkRoomService : IRoomService
         return false;
     }
 
-    private void Lost(string reason)
+    private void Lost(string reason, bool byClient = false)
     {
         var wasInRoom = InRoom;
         link = null;
-        ClearRoom();
+
+        // A connection that went by itself keeps the player's own car: the drive goes on offline.
+        ClearRoom(keepOwn: !byClient);
         state = RoomConnectionState.Disconnected;
         if (wasInRoom)
         {
@@ -378,9 +380,9 @@ public sealed class NetworkRoomService : IRoomService
         Raise(t => t.OnDisconnected(reason));
     }
 
-    private void ClearRoom()
+    private void ClearRoom(bool keepOwn = false)
     {
-        objects.DestroyInstantiated();
+        objects.DestroyInstantiated(keepOwn);
         players.Clear();
         room = null;
         local = null;

@@ -22,6 +22,7 @@ public static class LobbyScreen
         GarageScreens.For(game.Host).Register(GarageScreens.Rooms, ctx => Build(ctx.Root, ctx.Back));
         QuickRoomsScene.Register(game);
         ChatWindow.Register(game);
+        RoomCars.Register(game);
         if (game.Options.GarageScreen is { } first)
         {
             game.Host.Scenes.SceneLoaded += scene =>

@@ -14,7 +14,7 @@ namespace Crestline.Game.Multiplayer;
 public class NetworkTransform : Component
 {
     /// <summary>Poses sent per second by the owner.</summary>
-    public float sendRate = 15f;
+    public float sendRate = 20f;
 
     /// <summary>How far in the past the copies play, seconds; covers a lost sample or two.</summary>
     public float interpolationDelay = 0.12f;
@@ -98,7 +98,9 @@ public class NetworkTransform : Component
         view.TransformReceived += Receive;
         if (!view.IsMine && body is not null)
         {
+            // Played back here, not simulated: the body's own smoothing would fight the playback.
             body.IsKinematic = true;
+            body.Interpolation = RigidbodyInterpolation.None;
         }
 
         lastPosition = Transform.Position;

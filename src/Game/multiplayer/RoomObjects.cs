@@ -113,10 +113,13 @@ public sealed class RoomObjects
         }
     }
 
-    /// <summary>Destroys every instantiated object (leaving the room); scene objects stay.</summary>
-    public void DestroyInstantiated()
+    /// <summary>
+    /// Destroys every instantiated object (leaving the room); scene objects stay, and so do this
+    /// player's own objects when <paramref name="keepOwn"/> (the server went: the player drives on alone).
+    /// </summary>
+    public void DestroyInstantiated(bool keepOwn = false)
     {
-        foreach (var v in views.Values.Where(v => !v.IsRoomObject).ToList())
+        foreach (var v in views.Values.Where(v => !v.IsRoomObject && !(keepOwn && v.IsMine)).ToList())
         {
             host.Destroy(v.GameObject);
         }

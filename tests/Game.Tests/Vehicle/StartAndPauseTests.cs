@@ -78,7 +78,7 @@ public sealed class StartAndPauseTests : IDisposable
         g.Host.RunFor(3.5f, 0.02f);
         var rt = SetOptionsRT.In(g.Host.Scenes.Active)!;
         Assert.True(rt.Ready);
-        Assert.Equal(online == 0, rt.uiHandler is not null);
+        Assert.NotNull(rt.uiHandler); // online without a room to drive in, the car is driven alone
 
         var pause = g.Host.Scenes.FindObjectOfType<PauseMenu>()!;
         pause.Pause();

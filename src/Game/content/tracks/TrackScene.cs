@@ -247,6 +247,7 @@ public static class TrackScene
         var spawn = scene.CreateObject(SpawnName);
         spawn.Transform.LocalPosition = free.MarkerPosition;
         spawn.Transform.LocalRotation = free.MarkerRotation;
+        nocol.AddZone(spawn.Transform);
 
         var lapTimerObject = scene.CreateObject(LapTimerName);
         var lapTimer = lapTimerObject.AddComponent<LapTimer>();
