@@ -238,6 +238,8 @@ public static class WindowRunner
                 DemoBot.Install(host, botMode == "drift");
             }
 
+            Scripted.RoomScripts.Install(host, args);
+
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
             host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));
