@@ -184,7 +184,7 @@ internal static class SharedRanks
         return (updates, logins);
     }
 
-    private static Process StartRedis(out string endpoint)
+    internal static Process StartRedis(out string endpoint)
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -53,10 +53,28 @@ public static class HeadlessRunner
                 Window.DemoBot.Install(game.Host);
             }
 
+            var script = Scripted.RoomScripts.Install(game.Host, args);
             game.Boot();
+
+            // A scripted room player keeps to real time: the room server and the other players do.
+            var pace = System.Diagnostics.Stopwatch.StartNew();
             for (var i = 0; i < args.Frames.Value && !game.Host.QuitRequested; i++)
             {
                 game.Host.Frame(FrameSeconds);
+                if (script is not null)
+                {
+                    var ahead = ((i + 1) * FrameSeconds) - pace.Elapsed.TotalSeconds;
+                    if (ahead > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    }
+                }
+            }
+
+            if (script is { Finished: false })
+            {
+                game.Host.Log.Error($"Room script: not finished after {args.Frames.Value} frames");
+                script.Stop("not finished within --frames");
             }
 
             game.Host.Log.Info($"Headless run ended after {game.Host.Time.FrameCount} frames in scene '{game.Host.Scenes.Active.Name}'");
@@ -65,7 +83,7 @@ public static class HeadlessRunner
                 game.Host.Log.Info($"Sound written to '{audioOut}': {recorder.Frames / (double)recorder.SampleRate:F2} s");
             }
 
-            return 0;
+            return script is { Succeeded: false } ? 3 : 0;
         }
         finally
         {

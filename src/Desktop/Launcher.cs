@@ -23,6 +23,8 @@ public static class Launcher
           --server URL           use the backend server at URL instead of the built-in one
           --garage-screen NAME   open the garage on screen NAME (Rooms, Paint, Options...)
           --rooms HOST:PORT      play online rooms through the room server at HOST:PORT (offline rooms without it)
+          --room-script FILE     play a room session from FILE (steps in README "Command line"), then exit; 3 if a step failed
+          --room-report FILE     with --room-script: what the player saw, as JSON (members, master, cars, chat, calls)
           --cartest [CAR]        drive every car (or CAR, index or name) on a test straight and print its figures
           --stages S             with --cartest: fitted stages, "max" or six numbers (engine,exhaust,brakes,weight,tyres,transmission)
           --chassistest [CAR]    drive CAR with its softest and stiffest chassis and each assist off, and print the figures

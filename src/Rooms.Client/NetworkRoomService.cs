@@ -11,7 +11,7 @@ namespace Crestline.Rooms.Client;
 /// thread and handled there in arrival order. Offline mode is the offline room's, unchanged.
 /// The name others see is the one the relay gives from the login session, not the one set here.
 /// </summary>
-public sealed class NetworkRoomService : IRoomService
+public sealed partial class NetworkRoomService : IRoomService
 {
     private readonly GameHost host;
     private readonly Func<IClientLink> newLink;
@@ -41,6 +41,12 @@ public sealed class NetworkRoomService : IRoomService
     }
 
     private IRoomService? Offline => offline ? offlineRoom : null;
+
+    /// <summary>
+    /// Every remote call that arrives from the relay (sender's actor, object id, method), before it
+    /// is delivered; for tools that count what a player received (a late joiner's buffered calls).
+    /// </summary>
+    public event Action<int, int, string>? CallArrived;
 
     public string GameVersion => Offline?.GameVersion ?? (state >= RoomConnectionState.ConnectedToMaster ? lastVersion : string.Empty);
 
@@ -388,232 +394,6 @@ public sealed class NetworkRoomService : IRoomService
         local = null;
         master = 0;
         RoomSceneNumber = -1;
-    }
-
-    private void OnPacket(byte[] bytes)
-    {
-        try
-        {
-            var r = new PacketReader(bytes);
-            Handle(ref r);
-        }
-        catch (WireException ex)
-        {
-            host.Log.Warning("Room service: a message from the relay could not be read: " + ex.Message);
-        }
-    }
-
-    private void Handle(ref PacketReader r)
-    {
-        switch (r.Op)
-        {
-            case Op.Welcome:
-                nick = r.Str();
-                state = RoomConnectionState.ConnectedToMaster;
-                Raise(t => t.OnConnectedToMaster());
-                break;
-            case Op.Refused:
-                {
-                    var why = r.Str(1024);
-                    host.Log.Warning("The room server refused the connection: " + why);
-                    link?.Close();
-                    Lost(why);
-                    break;
-                }
-
-            case Op.LobbyJoined:
-                state = RoomConnectionState.InLobby;
-                Raise(t => t.OnJoinedLobby());
-                break;
-            case Op.LobbyLeft:
-                state = RoomConnectionState.ConnectedToMaster;
-                Raise(t => t.OnLeftLobby());
-                break;
-            case Op.RoomList:
-                RoomListArrived(ref r);
-                break;
-            case Op.RoomJoined:
-                Joined(ref r);
-                break;
-            case Op.RoomFailed:
-                {
-                    var created = r.Bool();
-                    var code = r.I16();
-                    var message = r.Str(1024);
-                    Raise(t =>
-                    {
-                        if (created)
-                        {
-                            t.OnCreateRoomFailed(code, message);
-                        }
-                        else
-                        {
-                            t.OnJoinRoomFailed(code, message);
-                        }
-                    });
-                    break;
-                }
-
-            case Op.PlayerEntered:
-                {
-                    var p = new RoomPlayer(r.I32(), r.Str(), isLocal: false);
-                    players[p.ActorNumber] = p;
-                    Raise(t => t.OnPlayerEnteredRoom(p));
-                    break;
-                }
-
-            case Op.PlayerLeft:
-                {
-                    var actor = r.I32();
-                    if (players.Remove(actor, out var p))
-                    {
-                        objects.DestroyOwnedBy(actor);
-                        Raise(t => t.OnPlayerLeftRoom(p));
-                    }
-
-                    break;
-                }
-
-            case Op.MasterSwitched:
-                {
-                    master = r.I32();
-                    if (players.TryGetValue(master, out var m))
-                    {
-                        foreach (var v in objects.Views.Where(v => v.IsRoomObject).ToList())
-                        {
-                            v.SetOwner(m, m.IsLocal);
-                        }
-
-                        Raise(t => t.OnMasterClientSwitched(m));
-                    }
-
-                    break;
-                }
-
-            case Op.SceneSet:
-                RoomSceneNumber = r.I32();
-                if (AutomaticallySyncScene && !IsMasterClient && RoomSceneNumber >= 0)
-                {
-                    host.Scenes.LoadScene(RoomSceneNumber);
-                }
-
-                break;
-            case Op.Instantiated:
-                {
-                    var owner = r.I32();
-                    var id = r.I32();
-                    var prefab = r.Str(64);
-                    var pos = r.Vec3();
-                    var rot = r.Quat();
-                    var group = r.U8();
-                    var data = r.Values();
-                    if (players.TryGetValue(owner, out var who) && objects.Find(id) is null)
-                    {
-                        objects.Instantiate(this, prefab, pos, rot, group, data, who, id, isMine: who.IsLocal);
-                    }
-
-                    break;
-                }
-
-            case Op.Destroyed:
-                if (objects.Find(r.I32()) is { } gone)
-                {
-                    host.Destroy(gone.GameObject);
-                }
-
-                break;
-            case Op.RpcCall:
-                {
-                    var sender = r.I32();
-                    var id = r.I32();
-                    var method = r.Str(64);
-                    var args = r.Values();
-                    if (objects.Find(id) is { } view)
-                    {
-                        objects.Deliver(view, method, args, new RpcInfo(players.GetValueOrDefault(sender), host.Time.Time));
-                    }
-
-                    break;
-                }
-
-            case Op.TransformOf:
-                {
-                    r.I32();
-                    var id = r.I32();
-                    var sample = new TransformSample(r.Vec3(), r.Quat(), r.Vec3(), r.F64());
-                    if (objects.Find(id) is { IsMine: false } view)
-                    {
-                        view.ReceiveTransform(sample);
-                    }
-
-                    break;
-                }
-
-            case Op.LeftRoom:
-                break;
-            default:
-                host.Log.Warning($"Room service: an unknown message {(byte)r.Op} from the relay");
-                break;
-        }
-    }
-
-    private void RoomListArrived(ref PacketReader r)
-    {
-        var n = r.I16();
-        var now = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
-        for (var i = 0; i < n; i++)
-        {
-            var info = new RoomInfo(r.Str(Limits.MaxRoomName), r.U8(), r.U8(), r.Bool(), true);
-            now[info.Name] = info;
-        }
-
-        // The game is told what changed; rooms gone from the list are flagged as removed.
-        var changes = now.Values.Where(v => !listed.TryGetValue(v.Name, out var old) || old != v).ToList();
-        changes.AddRange(listed.Values.Where(old => !now.ContainsKey(old.Name)).Select(old => old with { RemovedFromList = true }));
-        listed.Clear();
-        foreach (var (k, v) in now)
-        {
-            listed[k] = v;
-        }
-
-        Raise(t => t.OnRoomListUpdate(changes));
-    }
-
-    private void Joined(ref PacketReader r)
-    {
-        var name = r.Str(Limits.MaxRoomName);
-        var max = r.U8();
-        var actor = r.I32();
-        master = r.I32();
-        RoomSceneNumber = r.I32();
-        var count = r.U8();
-        players.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            var a = r.I32();
-            var n = r.Str();
-            players[a] = new RoomPlayer(a, n, isLocal: a == actor);
-        }
-
-        local = players[actor];
-        room = new RoomInfo(name, count, max, true, true);
-        state = RoomConnectionState.InRoom;
-        foreach (var view in objects.Views.Where(v => v.IsRoomObject).ToList())
-        {
-            view.SetOwner(MasterClient, IsMasterClient);
-        }
-
-        if (pendingCreate)
-        {
-            Raise(t => t.OnCreatedRoom());
-        }
-
-        pendingCreate = false;
-        Raise(t => t.OnJoinedRoom());
-        if (AutomaticallySyncScene && !IsMasterClient && RoomSceneNumber >= 0)
-        {
-            host.Scenes.LoadScene(RoomSceneNumber);
-        }
     }
 
     private void Raise(Action<IRoomCallbacks> call)

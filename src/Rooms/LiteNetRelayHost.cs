@@ -20,6 +20,7 @@ public sealed class LiteNetRelayHost : IRelayTransport, IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Thread thread;
     private readonly RelayOptions options;
+    private bool sent;
 
     public LiteNetRelayHost(RelayOptions options, IPAddress address, int port, int maxClients = 4000)
     {
@@ -72,6 +73,14 @@ public sealed class LiteNetRelayHost : IRelayTransport, IDisposable
             {
                 manager.PollEvents();
                 Relay.Pump();
+
+                // What the relay sent goes out now, not at the library's next update tick (up to
+                // UpdateTime later): a pose should not wait 5 ms in a queue.
+                if (sent)
+                {
+                    sent = false;
+                    manager.TriggerUpdate();
+                }
             }
             catch (Exception ex)
             {
@@ -88,6 +97,7 @@ public sealed class LiteNetRelayHost : IRelayTransport, IDisposable
         if (byId.TryGetValue(peer, out var p))
         {
             p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            sent = true;
         }
     }
 

@@ -280,6 +280,26 @@ public sealed class UiTests
         Assert.False(label.Visible);
     }
 
+    [Fact]
+    public void A_drawing_counts_each_change_to_its_shapes_but_not_a_turn()
+    {
+        var d = Create<Drawing>("Chart");
+        var redrawn = d.Version;
+        d.Clear();
+        d.Fan(new[] { Vector2.Zero, new Vector2(10, 0), new Vector2(10, 10) }, Color.White);
+        d.Strip(new[] { Vector2.Zero, new Vector2(0, 10), new Vector2(10, 0), new Vector2(10, 10) }, Color.White);
+        Assert.True(d.Version > redrawn);
+
+        // A filled shape needs three corners; fewer draw nothing and change nothing.
+        var seen = d.Version;
+        d.Fan(new[] { Vector2.Zero, Vector2.One }, Color.White);
+        d.Strip(new[] { Vector2.Zero, Vector2.One }, Color.White);
+        d.Rotation = 45f;
+        Assert.Equal(seen, d.Version);
+        Assert.Equal(new[] { DrawKind.Fan, DrawKind.Strip }, d.Commands.Select(c => c.Kind));
+        Assert.Equal(4, d.Commands[1].Count);
+    }
+
     [Theory]
     [InlineData("#FF8000", 255, 128, 0, 255)]
     [InlineData("ff800040", 255, 128, 0, 64)]

@@ -9,6 +9,7 @@ namespace Crestline.Desktop.UI;
 /// <summary>
 /// Draws a <see cref="Drawing"/>'s shapes with Raylib's 2D calls. Positions follow the window's
 /// scale on each axis; radii and stroke widths follow the height, as text does, so dials stay round.
+/// A turned drawing is turned in its own reference pixels, about its centre, before the scale.
 /// </summary>
 internal sealed class DrawingPainter
 {
@@ -17,7 +18,20 @@ internal sealed class DrawingPainter
     public unsafe void Draw(Drawing d, Rect r, float sx, float sy)
     {
         var origin = new Vector2(r.X, r.Y);
-        Vector2 P(Vector2 p) => new((origin.X + p.X) * sx, (origin.Y + p.Y) * sy);
+        var centre = new Vector2(r.Width / 2, r.Height / 2);
+        var turn = d.Rotation;
+        var (sin, cos) = MathF.SinCos(-turn * MathF.PI / 180f);
+        Vector2 P(Vector2 p)
+        {
+            if (turn != 0f)
+            {
+                var q = p - centre;
+                p = new Vector2((q.X * cos) - (q.Y * sin), (q.X * sin) + (q.Y * cos)) + centre;
+            }
+
+            return new((origin.X + p.X) * sx, (origin.Y + p.Y) * sy);
+        }
+
         foreach (var c in d.Commands)
         {
             if (c.Color.A == 0)
@@ -35,7 +49,7 @@ internal sealed class DrawingPainter
 
                         // About one segment per 3 degrees, more on big dials.
                         var segments = Math.Clamp((int)(span / 3f * Math.Max(1f, outer / 150f)), 2, 360);
-                        Raylib.DrawRing(P(c.A), c.Radius0 * sy, outer, c.Angle0 - 90f, c.Angle1 - 90f, segments, color);
+                        Raylib.DrawRing(P(c.A), c.Radius0 * sy, outer, c.Angle0 - turn - 90f, c.Angle1 - turn - 90f, segments, color);
                         break;
                     }
 
@@ -46,19 +60,28 @@ internal sealed class DrawingPainter
                     Raylib.DrawCircleV(P(c.A), c.Radius0 * sy, color);
                     break;
                 case DrawKind.Triangle:
+                    Fill(P(c.A), P(c.B), P(c.C), color);
+                    break;
+                case DrawKind.Fan when c.Points is { } pts:
                     {
-                        var a = P(c.A);
-                        var b = P(c.B);
-                        var e = P(c.C);
-
-                        // Raylib fills counter-clockwise corners only (on a y-down screen).
-                        var cross = ((b.X - a.X) * (e.Y - a.Y)) - ((b.Y - a.Y) * (e.X - a.X));
-                        if (cross > 0)
+                        var n = Math.Min(c.Count, pts.Length);
+                        var first = P(pts[0]);
+                        for (var i = 2; i < n; i++)
                         {
-                            (b, e) = (e, b);
+                            Fill(first, P(pts[i - 1]), P(pts[i]), color);
                         }
 
-                        Raylib.DrawTriangle(a, b, e, color);
+                        break;
+                    }
+
+                case DrawKind.Strip when c.Points is { } pts:
+                    {
+                        var n = Math.Min(c.Count, pts.Length);
+                        for (var i = 2; i < n; i++)
+                        {
+                            Fill(P(pts[i - 2]), P(pts[i - 1]), P(pts[i]), color);
+                        }
+
                         break;
                     }
 
@@ -92,6 +115,18 @@ internal sealed class DrawingPainter
                     }
             }
         }
+    }
+
+    // Raylib fills counter-clockwise corners only (on a y-down screen): the shapes come in either winding.
+    private static void Fill(Vector2 a, Vector2 b, Vector2 e, RColor color)
+    {
+        var cross = ((b.X - a.X) * (e.Y - a.Y)) - ((b.Y - a.Y) * (e.X - a.X));
+        if (cross > 0)
+        {
+            (b, e) = (e, b);
+        }
+
+        Raylib.DrawTriangle(a, b, e, color);
     }
 
     private static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);

@@ -144,66 +144,7 @@ internal sealed class UiRenderer : IDisposable
             case Drawing d:
                 painter.Draw(d, r, sx, sy);
                 break;
-            case VectorImage v:
-                DrawVector(v, r);
-                break;
         }
-    }
-
-    /// <summary>Lines and filled shapes in the element's own pixels, turned about its centre.</summary>
-    private void DrawVector(VectorImage v, Rect r)
-    {
-        var centre = new Vector2(r.Width / 2, r.Height / 2);
-        var angle = -v.Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(angle);
-        Vector2 P(Vector2 p)
-        {
-            var d = p - centre;
-            var turned = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos)) + centre;
-            return new Vector2((r.X + turned.X) * sx, (r.Y + turned.Y) * sy);
-        }
-
-        // Shapes come in either winding; without culling both show.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var shape in v.Shapes)
-        {
-            var pts = shape.Points;
-            var c = C(shape.Color);
-            if (c.A == 0 || pts.Length < 2)
-            {
-                continue;
-            }
-
-            switch (shape.Kind)
-            {
-                case VectorShapeKind.Line:
-                    var w = Math.Max(1f, shape.Thickness * sy);
-                    for (var i = 1; i < pts.Length; i++)
-                    {
-                        Raylib.DrawLineEx(P(pts[i - 1]), P(pts[i]), w, c);
-                    }
-
-                    break;
-                case VectorShapeKind.Fan:
-                    for (var i = 2; i < pts.Length; i++)
-                    {
-                        Raylib.DrawTriangle(P(pts[0]), P(pts[i - 1]), P(pts[i]), c);
-                    }
-
-                    break;
-                case VectorShapeKind.Strip:
-                    for (var i = 2; i < pts.Length; i++)
-                    {
-                        Raylib.DrawTriangle(P(pts[i - 2]), P(pts[i - 1]), P(pts[i]), c);
-                    }
-
-                    break;
-            }
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Hover lightens, pressed darkens, a switched-off control fades.</summary>

@@ -238,11 +238,14 @@ public static class WindowRunner
                 DemoBot.Install(host, botMode == "drift");
             }
 
+            Scripted.RoomScripts.Install(host, args);
+
             using var audio = AudioOutput.Start(host, !opts.Mute);
             using var scene = new SceneRenderer();
             host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));
             using var ui = new UiRenderer(AssetsDir(), host.Log);
             var devices = new DeviceInput(host.Log);
+            GlfwHooks.TryInstall(devices.Edges, host.Log);
             var uiInput = new UiInput();
             var tilt = new TiltEmulator();
             var settings = RenderSettings.Of(host);

@@ -19,6 +19,12 @@ public enum DrawKind
 
     /// <summary>Connected strokes through a list of points.</summary>
     Polyline,
+
+    /// <summary>A filled convex polygon: a fan of triangles around its first point.</summary>
+    Fan,
+
+    /// <summary>A filled triangle strip: the points alternate between the two edges of a band (an area under a curve).</summary>
+    Strip,
 }
 
 /// <summary>
@@ -57,7 +63,7 @@ public readonly record struct DrawCommand
     /// <summary>Stroke width of a line or polyline.</summary>
     public float Thickness { get; init; }
 
-    /// <summary>Points of a polyline (shared, not copied: the owner keeps them).</summary>
+    /// <summary>Points of a polyline, fan or strip (shared, not copied: the owner keeps them).</summary>
     public Vector2[]? Points { get; init; }
 
     /// <summary>How many of <see cref="Points"/> are used.</summary>
@@ -68,19 +74,30 @@ public readonly record struct DrawCommand
 }
 
 /// <summary>
-/// A picture made of arcs, strokes, discs and triangles inside the element's rectangle, for
-/// gauges, needles and maps. Whoever owns it rewrites the list when the picture changes; the
-/// window draws what the list holds each frame.
+/// A picture made of arcs, strokes, discs and filled shapes inside the element's rectangle, for
+/// gauges, needles, maps, charts and the prize wheel, turned by <see cref="Rotation"/> about its
+/// centre. Whoever owns it rewrites the list when the picture changes; the window draws what the
+/// list holds each frame. It only informs: it never catches the pointer.
 /// </summary>
 public class Drawing : UIElement
 {
     private readonly List<DrawCommand> commands = new();
 
-    /// <summary>The shapes, in drawing order.</summary>
+    /// <summary>The shapes, in drawing order (later ones on top).</summary>
     public IReadOnlyList<DrawCommand> Commands => commands;
 
+    /// <summary>Turn of the whole picture about the element's centre, degrees, counter-clockwise on the screen.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>Raised by every change to the shapes (not by a turn); whoever reads the picture sees when it was redrawn.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Empties the picture.</summary>
-    public void Clear() => commands.Clear();
+    public void Clear()
+    {
+        commands.Clear();
+        Version++;
+    }
 
     /// <summary>A ring segment from <paramref name="fromDegrees"/> to <paramref name="toDegrees"/> (clockwise from up) between two radii.</summary>
     public void Arc(Vector2 centre, float innerRadius, float outerRadius, float fromDegrees, float toDegrees, Color color)
@@ -90,20 +107,20 @@ public class Drawing : UIElement
             return;
         }
 
-        commands.Add(new DrawCommand { Kind = DrawKind.Arc, Color = color, A = centre, Radius0 = innerRadius, Radius1 = outerRadius, Angle0 = fromDegrees, Angle1 = toDegrees });
+        Add(new DrawCommand { Kind = DrawKind.Arc, Color = color, A = centre, Radius0 = innerRadius, Radius1 = outerRadius, Angle0 = fromDegrees, Angle1 = toDegrees });
     }
 
     /// <summary>A stroke from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
-        commands.Add(new DrawCommand { Kind = DrawKind.Line, Color = color, A = from, B = to, Thickness = thickness });
+        Add(new DrawCommand { Kind = DrawKind.Line, Color = color, A = from, B = to, Thickness = thickness });
 
     /// <summary>A filled disc.</summary>
     public void Disc(Vector2 centre, float radius, Color color) =>
-        commands.Add(new DrawCommand { Kind = DrawKind.Disc, Color = color, A = centre, Radius0 = radius });
+        Add(new DrawCommand { Kind = DrawKind.Disc, Color = color, A = centre, Radius0 = radius });
 
     /// <summary>A filled triangle; the corners may come in either winding.</summary>
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
-        commands.Add(new DrawCommand { Kind = DrawKind.Triangle, Color = color, A = a, B = b, C = c });
+        Add(new DrawCommand { Kind = DrawKind.Triangle, Color = color, A = a, B = b, C = c });
 
     /// <summary>Strokes through the first <paramref name="count"/> points; the array is kept, not copied.</summary>
     public void Polyline(Vector2[] points, int count, float thickness, Color color, bool closed = false)
@@ -113,7 +130,35 @@ public class Drawing : UIElement
             return;
         }
 
-        commands.Add(new DrawCommand { Kind = DrawKind.Polyline, Color = color, Points = points, Count = Math.Min(count, points.Length), Thickness = thickness, Closed = closed });
+        Add(new DrawCommand { Kind = DrawKind.Polyline, Color = color, Points = points, Count = Math.Min(count, points.Length), Thickness = thickness, Closed = closed });
+    }
+
+    /// <summary>A filled convex polygon through <paramref name="points"/> (either winding); the array is kept, not copied.</summary>
+    public void Fan(Vector2[] points, Color color)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+
+        Add(new DrawCommand { Kind = DrawKind.Fan, Color = color, Points = points, Count = points.Length });
+    }
+
+    /// <summary>A filled band: each point and the two before it make a triangle (either winding); the array is kept, not copied.</summary>
+    public void Strip(Vector2[] points, Color color)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+
+        Add(new DrawCommand { Kind = DrawKind.Strip, Color = color, Points = points, Count = points.Length });
+    }
+
+    private void Add(in DrawCommand command)
+    {
+        commands.Add(command);
+        Version++;
     }
 
     /// <summary>The point at <paramref name="degrees"/> (clockwise from up) and <paramref name="radius"/> from <paramref name="centre"/>.</summary>

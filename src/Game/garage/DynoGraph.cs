@@ -47,7 +47,7 @@ public class DynoGraph : Component
     public PerformanceTuning? performance;
 
     /// <summary>The plot area; the chart's series are drawn into it.</summary>
-    public VectorImage? chart;
+    public Drawing? chart;
     public Label? PeakPower;
     public Label? PeakTorque;
     public Label? YMax;
@@ -194,30 +194,30 @@ public class DynoGraph : Component
         return MathF.Max(20f, MathF.Ceiling(top / 20f) * 20f);
     }
 
-    private static float Draw(VectorImage img, IReadOnlyList<Vector2[]> series, float redline, Label? yMax)
+    private static float Draw(Drawing img, IReadOnlyList<Vector2[]> series, float redline, Label? yMax)
     {
         var w = img.Size.X;
         var h = img.Size.Y;
         var top = AxisMax(series);
         Vector2 Px(Vector2 p) => new(p.X / 10f * w, h - (p.Y / top * h));
-        img.Shapes.Clear();
+        img.Clear();
 
         // Grid: every 1000 rpm across, five bands up.
         var grid = new Color(255, 255, 255, 28);
         for (var k = 0; k <= 10; k++)
         {
-            img.Shapes.Add(new VectorShape(VectorShapeKind.Line, new[] { new Vector2(k * w / 10f, 0), new Vector2(k * w / 10f, h) }, grid, 1f));
+            img.Line(new Vector2(k * w / 10f, 0), new Vector2(k * w / 10f, h), 1f, grid);
         }
 
         for (var k = 0; k <= 5; k++)
         {
-            img.Shapes.Add(new VectorShape(VectorShapeKind.Line, new[] { new Vector2(0, k * h / 5f), new Vector2(w, k * h / 5f) }, grid, 1f));
+            img.Line(new Vector2(0, k * h / 5f), new Vector2(w, k * h / 5f), 1f, grid);
         }
 
         // Past the rev limiter the engine never runs: shade it.
         var red = Math.Clamp(redline / 10000f * w, 0, w);
-        img.Shapes.Add(new VectorShape(VectorShapeKind.Fan, new[] { new Vector2(red, 0), new Vector2(w, 0), new Vector2(w, h), new Vector2(red, h) }, new Color(200, 40, 40, 40)));
-        img.Shapes.Add(new VectorShape(VectorShapeKind.Line, new[] { new Vector2(red, 0), new Vector2(red, h) }, new Color(220, 60, 60, 200), 2f));
+        img.Fan(new[] { new Vector2(red, 0), new Vector2(w, 0), new Vector2(w, h), new Vector2(red, h) }, new Color(200, 40, 40, 40));
+        img.Line(new Vector2(red, 0), new Vector2(red, h), 2f, new Color(220, 60, 60, 200));
 
         var colours = new[] { PowerLine, TorqueLine };
         for (var s = 0; s < series.Count; s++)
@@ -232,11 +232,10 @@ public class DynoGraph : Component
 
             // A faint fill of the line's own hue under each curve.
             var colour = colours[s % colours.Length];
-            img.Shapes.Add(new VectorShape(VectorShapeKind.Strip, band.ToArray(), colour.WithAlpha(FillAlpha)));
-            img.Shapes.Add(new VectorShape(VectorShapeKind.Line, smooth, colour, 3f));
+            img.Strip(band.ToArray(), colour.WithAlpha(FillAlpha));
+            img.Polyline(smooth, smooth.Length, 3f, colour);
         }
 
-        img.MarkChanged();
         if (yMax is not null)
         {
             yMax.Text = string.Format(CultureInfo.InvariantCulture, "{0:F0} kW / {1:F0} N·m", top / PowerScale, top / TorqueScale);

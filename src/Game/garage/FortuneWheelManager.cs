@@ -28,7 +28,7 @@ public class FortuneWheelManager : Component
     /// <summary>The sector angles, in the prize table's order.</summary>
     public static readonly int[] SectorsAngles = GamePayouts.WheelSectors.Select(s => s.Angle).ToArray();
 
-    public VectorImage? Circle;
+    public Drawing? Circle;
     public GameObject? On;
     public GameObject? Off;
     public GameObject? Green;

@@ -25,22 +25,23 @@ public static class FortuneWheelScreen
 
         // The wheel, its prize labels that ride round with it, and the fixed pointer.
         var frame = Panel(screen, "WheelFrame", Anchor.Left, 170, 40, Size + 40, Size + 40, Color.Clear);
-        var rim = frame.GameObject.CreateChild("Rim").AddComponent<VectorImage>();
+        var rim = frame.GameObject.CreateChild("Rim").AddComponent<Drawing>();
         rim.Place(Anchor.Center, 0, 0, Size + 40, Size + 40);
-        rim.Shapes.Add(new VectorShape(VectorShapeKind.Fan, Disc((Size + 40) / 2, 72), new Color(20, 22, 28)));
-        rim.Shapes.Add(new VectorShape(VectorShapeKind.Line, Ring((Size + 24) / 2, 72, (Size + 40) / 2), AccentColor, 4f));
-        var circle = frame.GameObject.CreateChild("Circle").AddComponent<VectorImage>();
+        rim.Fan(Disc((Size + 40) / 2, 72), new Color(20, 22, 28));
+        var ring = Ring((Size + 24) / 2, 72, (Size + 40) / 2);
+        rim.Polyline(ring, ring.Length, 4f, AccentColor);
+        var circle = frame.GameObject.CreateChild("Circle").AddComponent<Drawing>();
         circle.Place(Anchor.Center, 0, 0, Size, Size);
         var sectors = GamePayouts.WheelSectors;
         for (var i = 0; i < sectors.Count; i++)
         {
             var (angle, _, currency, _) = sectors[i];
             var colour = currency == "CN" ? (i % 2 == 0 ? MoneyA : MoneyB) : (i % 2 == 0 ? TokenA : TokenB);
-            circle.Shapes.Add(new VectorShape(VectorShapeKind.Fan, Wedge(Size / 2, angle - 15f, angle + 15f), colour));
-            circle.Shapes.Add(new VectorShape(VectorShapeKind.Line, new[] { Centre, Centre + (Dir(angle - 15f) * Size / 2) }, new Color(30, 20, 10, 160), 2f));
+            circle.Fan(Wedge(Size / 2, angle - 15f, angle + 15f), colour);
+            circle.Line(Centre, Centre + (Dir(angle - 15f) * Size / 2), 2f, new Color(30, 20, 10, 160));
         }
 
-        circle.Shapes.Add(new VectorShape(VectorShapeKind.Fan, Disc(58, 40).Select(p => p - new Vector2(58, 58) + Centre).ToArray(), new Color(24, 26, 32)));
+        circle.Fan(Disc(58, 40).Select(p => p - new Vector2(58, 58) + Centre).ToArray(), new Color(24, 26, 32));
         m.Circle = circle;
         var labels = holder.AddComponent<WheelLabels>();
         labels.wheel = circle;
@@ -51,9 +52,9 @@ public static class FortuneWheelScreen
             labels.Add(l, angle);
         }
 
-        var pointer = frame.GameObject.CreateChild("Pointer").AddComponent<VectorImage>();
+        var pointer = frame.GameObject.CreateChild("Pointer").AddComponent<Drawing>();
         pointer.Place(Anchor.Top, 0, -26, 70, 80);
-        pointer.Shapes.Add(new VectorShape(VectorShapeKind.Fan, new[] { new Vector2(0, 0), new Vector2(70, 0), new Vector2(35, 80) }, Color.White));
+        pointer.Fan(new[] { new Vector2(0, 0), new Vector2(70, 0), new Vector2(35, 80) }, Color.White);
 
         // The balances and the buttons.
         var panel = Panel(screen, "WheelPanel", Anchor.TopRight, -30, 120, 620, 600, new Color(10, 12, 16, 215));
@@ -134,7 +135,7 @@ public static class FortuneWheelScreen
     /// <summary>Keeps each prize label on its sector as the wheel turns; the text stays upright.</summary>
     private sealed class WheelLabels : Component
     {
-        public VectorImage? wheel;
+        public Drawing? wheel;
         private readonly List<(Label Label, float Angle)> labels = new();
 
         public void Add(Label l, float angle)

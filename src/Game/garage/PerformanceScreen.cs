@@ -95,7 +95,7 @@ public static class PerformanceScreen
         selector.StartLater(dyno);
 
         const float X = 110, Y = 70, W = 880, H = 300;
-        var chart = box.GameObject.CreateChild("Chart").AddComponent<VectorImage>();
+        var chart = box.GameObject.CreateChild("Chart").AddComponent<Drawing>();
         chart.Place(Anchor.TopLeft, X, Y, W, H);
         dyno.chart = chart;
 

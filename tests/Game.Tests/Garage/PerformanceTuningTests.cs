@@ -203,7 +203,7 @@ public sealed class PerformanceTuningTests : IDisposable
         Assert.Equal(engine.PowerKw(5000f) * 0.2f, power.Single(p => p.X == 5f).Y, 3);
         Assert.Equal(engine.FullTorque(5000f) * 0.1f, torque.Single(p => p.X == 5f).Y, 3);
         Assert.Equal(power, Dyno.Series[0]);
-        Assert.NotEmpty(Dyno.chart!.Shapes);
+        Assert.NotEmpty(Dyno.chart!.Commands);
 
         // Another car redraws.
         g.Selector.SetCarFromList(0);

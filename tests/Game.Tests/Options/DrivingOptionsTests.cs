@@ -8,40 +8,11 @@ namespace Crestline.Game.Tests.Options;
 
 public sealed class DrivingOptionsTests : IDisposable
 {
-    private readonly TempDir dir = new();
-    private readonly CrestlineGame game;
+    private readonly BootedGame g = new(SceneNumbers.GrangeName);
 
-    public DrivingOptionsTests()
-    {
-        game = CrestlineGame.Create(new GameOptions { DataDir = dir.Path, Headless = true, StartScene = SceneNumbers.GrangeName });
-        game.Boot();
-        Run(1.5f);
-    }
+    public void Dispose() => g.Dispose();
 
-    public void Dispose()
-    {
-        game.Shutdown();
-        dir.Dispose();
-    }
-
-    private GameHost Host => game.Host;
-
-    private void Run(float seconds)
-    {
-        for (var i = 0; i < (int)(seconds * 60); i++)
-        {
-            Host.Frame(1f / 60f);
-            Host.Input.EndFrame();
-        }
-    }
-
-    private void Tap(Key key)
-    {
-        Host.Input.SetKey(key, true);
-        Run(1f / 60f);
-        Host.Input.SetKey(key, false);
-        Run(1f / 60f);
-    }
+    private GameHost Host => g.Host;
 
     private Button ButtonNamed(string name) => Host.Scenes.Active.AllObjects.Single(o => o.Name == name).GetComponent<Button>()!;
 
@@ -63,17 +34,17 @@ public sealed class DrivingOptionsTests : IDisposable
         var menu = Host.Scenes.FindObjectOfType<PauseMenu>()!;
         var cam = CameraViewButton.PlayerCamera(Host.Scenes.Active)!;
         Assert.Equal(2, cam.cameramode);
-        Tap(Key.Escape);
+        g.Tap(Key.Escape);
         Assert.True(menu.Paused);
 
         Assert.True(ButtonNamed("Options").Click());
-        Run(0.1f);
+        g.Run(0.1f);
         Assert.True(menu.options!.IsOpen);
         menu.options.options!.NextCamera();
         menu.options.options.Setf(88f);
         Assert.Equal(2, cam.cameramode);
 
-        Tap(Key.Escape);
+        g.Tap(Key.Escape);
 
         Assert.False(menu.options.IsOpen);
         Assert.True(menu.Paused);

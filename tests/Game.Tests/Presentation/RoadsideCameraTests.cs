@@ -10,31 +10,14 @@ namespace Crestline.Game.Tests.Presentation;
 /// <summary>The roadside view on a real track: never inside the trees, never over the car.</summary>
 public sealed class RoadsideCameraTests : IDisposable
 {
-    private readonly TempDir dir = new();
-    private readonly CrestlineGame game;
+    private readonly BootedGame g = new(SceneNumbers.MeihanName, game => game.Stores.Prefs.SetInt("Meihan", -1));
 
-    public RoadsideCameraTests()
-    {
-        game = CrestlineGame.Create(new GameOptions { DataDir = dir.Path, Headless = true, StartScene = SceneNumbers.MeihanName });
-        game.Stores.Prefs.SetInt("Meihan", -1);
-        game.Boot();
-        for (var i = 0; i < 90; i++)
-        {
-            game.Host.Frame(1f / 60f);
-            game.Host.Input.EndFrame();
-        }
-    }
-
-    public void Dispose()
-    {
-        game.Shutdown();
-        dir.Dispose();
-    }
+    public void Dispose() => g.Dispose();
 
     [Fact]
     public void The_scenes_countdowns_are_in_its_context_and_beep()
     {
-        var context = DrivingContext.Of(game.Host.Scenes.Active)!;
+        var context = DrivingContext.Of(g.Host.Scenes.Active)!;
         Assert.Equal(2, context.Countdowns.Count);
         Assert.All(context.Countdowns, c => Assert.NotNull(c.GetComponent<Crestline.Game.Presentation.Sound.CountdownBeeps>()));
     }
@@ -42,7 +25,7 @@ public sealed class RoadsideCameraTests : IDisposable
     [Fact]
     public void Every_spot_is_on_the_verge_ahead_of_the_car_and_in_sight_of_it()
     {
-        var context = DrivingContext.Of(game.Host.Scenes.Active)!;
+        var context = DrivingContext.Of(g.Host.Scenes.Active)!;
         var cam = context.FixedCamera!;
         var car = context.PlayerCar!;
         var geo = cam.road!;
