@@ -79,7 +79,8 @@ public static class BackendServer
         return Path.Combine(baseDir, "Crestline", "server");
     }
 
-    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="openStore">Opens the store a "--db" value names; benches put a store of their own here.</param>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null, Func<string, IBackendStore>? openStore = null)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
@@ -219,7 +220,7 @@ public static class BackendServer
         SharedState? shared = null;
         try
         {
-            var store = BackendStores.Open(db);
+            var store = openStore?.Invoke(db) ?? BackendStores.Open(db);
             if (sharedLimits)
             {
                 try

@@ -14,9 +14,11 @@ namespace Crestline.Backend.Distributed;
 /// </summary>
 public sealed class RedisRanks : IRanks
 {
-    // KEYS: set, members, tombstone. ARGV: account, value, member. Replaces only by a newer
-    // change: the tiebreak falls with every change (it is minus a sequence).
+    // KEYS: set, members, tombstone, known statistics. ARGV: account, value, member, statistic.
+    // Replaces only by a newer change: the tiebreak falls with every change (it is minus a
+    // sequence). The statistic is noted among the known ones in the same round trip.
     private const string ApplyScript = """
+        redis.call('SADD', KEYS[4], ARGV[4])
         if redis.call('EXISTS', KEYS[3]) == 1 then return 0 end
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
@@ -74,8 +76,7 @@ public sealed class RedisRanks : IRanks
     {
         try
         {
-            await db.ScriptEvaluateAsync(ApplyScript, new[] { Set(change.StatisticId), Members(change.StatisticId), Tombstone(accountId) }, new RedisValue[] { accountId, change.Value, Member(change.Tiebreak, accountId) });
-            await db.SetAddAsync(Known, change.StatisticId);
+            await db.ScriptEvaluateAsync(ApplyScript, new[] { Set(change.StatisticId), Members(change.StatisticId), Tombstone(accountId), Known }, new RedisValue[] { accountId, change.Value, Member(change.Tiebreak, accountId), change.StatisticId });
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -90,7 +91,7 @@ public sealed class RedisRanks : IRanks
         var batch = new List<Task>();
         foreach (var (stat, account, value, tb) in rows)
         {
-            batch.Add(db.ScriptEvaluateAsync(ApplyScript, new[] { Set(stat), Members(stat), Tombstone(account) }, new RedisValue[] { account, value, Member(tb, account) }));
+            batch.Add(db.ScriptEvaluateAsync(ApplyScript, new[] { Set(stat), Members(stat), Tombstone(account), Known }, new RedisValue[] { account, value, Member(tb, account), stat }));
             if (batch.Count >= 2000)
             {
                 await Task.WhenAll(batch);

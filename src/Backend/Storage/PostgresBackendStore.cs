@@ -13,11 +13,102 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public PostgresBackendStore(string connectionString)
     {
         // The store keeps no session state (no SET, temporary tables or LISTEN), so a pooled
-        // connection needs no reset round trip when it is handed out again.
-        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true }.ConnectionString);
+        // connection needs no reset round trip when it is handed out again. Its statements are
+        // few and repeated on every request: prepared once per connection, PostgreSQL stops
+        // parsing and planning them each time. A connection string may still say otherwise.
+        var b = new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true };
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            b.MaxAutoPrepare = 64;
+            b.AutoPrepareMinUsages = 2;
+        }
+
+        dataSource = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Kind => "postgres";
+
+    // Group commit of single statistic writes, one batcher per way of keeping a value: the
+    // condition on the stored row is part of the statement.
+    private StatisticBatcher? maxWrites;
+    private StatisticBatcher? lastWrites;
+
+    public override async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
+    {
+        if (updates.Count != 1)
+        {
+            return await base.UpdateStatisticsAsync(accountId, updates, now, ct);
+        }
+
+        var u = updates[0];
+        var batcher = u.Aggregation == StatisticAggregation.Max
+            ? LazyInitializer.EnsureInitialized(ref maxWrites, () => NewBatcher(StatisticAggregation.Max))
+            : LazyInitializer.EnsureInitialized(ref lastWrites, () => NewBatcher(StatisticAggregation.Last));
+
+        // Once queued, the write goes on even if the caller leaves, as a statement already sent would.
+        var outcome = await batcher.WriteAsync(new StatisticWrite(accountId, u.StatisticId, u.Name, u.Value, now));
+        if (!outcome.AccountExists)
+        {
+            throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", "The account has been deleted.", 404);
+        }
+
+        return outcome.Change is { } c ? new[] { c } : Array.Empty<StatisticChange>();
+    }
+
+    private StatisticBatcher NewBatcher(StatisticAggregation aggregation) => new(
+        batch => WriteBatchAsync(batch, aggregation),
+        async w =>
+        {
+            try
+            {
+                var one = await base.UpdateStatisticsAsync(w.AccountId, new[] { (w.StatisticId, w.Name, w.Value, aggregation) }, w.Now);
+                return new StatisticOutcome(true, one.Count > 0 ? one[0] : null);
+            }
+            catch (BackendException ex) when (ex.Code == ErrorCodes.AccountNotFound)
+            {
+                return new StatisticOutcome(false, null);
+            }
+        });
+
+    /// <summary>
+    /// Many players' writes in one statement: each row comes from its account's row under the
+    /// account's shared lock, as a single write's does, and rows are locked in one order (accounts
+    /// by id, values by statistic then account) so two batches never wait on each other in a circle.
+    /// </summary>
+    public async Task<IReadOnlyList<StatisticOutcome>> WriteBatchAsync(IReadOnlyList<StatisticWrite> batch, StatisticAggregation aggregation)
+    {
+        var keep = aggregation == StatisticAggregation.Max ? "excluded.value > stat_values.value" : "excluded.value <> stat_values.value";
+        var sql =
+            "WITH input AS (SELECT * FROM unnest(@s, @a, @v, @t, @i) AS u(s, a, v, t, i)), " +
+            "acc AS (SELECT id FROM accounts WHERE id = ANY(@a) ORDER BY id FOR KEY SHARE), " +
+            "ins AS (INSERT INTO stat_values (stat_id, account_id, value, tiebreak, updated_at) " +
+            "SELECT input.s, acc.id, input.v, -nextval('stat_seq'), input.t FROM input JOIN acc ON acc.id = input.a ORDER BY input.s, input.a " +
+            "ON CONFLICT (stat_id, account_id) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak, updated_at = excluded.updated_at " +
+            "WHERE " + keep + " RETURNING stat_id, account_id, value, tiebreak) " +
+            "SELECT input.i, acc.id IS NOT NULL, ins.value, ins.tiebreak " +
+            "FROM input LEFT JOIN acc ON acc.id = input.a LEFT JOIN ins ON ins.stat_id = input.s AND ins.account_id = input.a";
+        await using var c = await dataSource.OpenConnectionAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        cmd.Parameters.AddWithValue("s", batch.Select(w => w.StatisticId).ToArray());
+        cmd.Parameters.AddWithValue("a", batch.Select(w => w.AccountId).ToArray());
+        cmd.Parameters.AddWithValue("v", batch.Select(w => w.Value).ToArray());
+        cmd.Parameters.AddWithValue("t", batch.Select(w => w.Now).ToArray());
+        cmd.Parameters.AddWithValue("i", Enumerable.Range(0, batch.Count).ToArray());
+        var outcomes = new StatisticOutcome[batch.Count];
+        var seen = 0;
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+            {
+                var i = r.GetInt32(0);
+                var w = batch[i];
+                outcomes[i] = new StatisticOutcome(r.GetBoolean(1), r.IsDBNull(2) ? null : new StatisticChange(w.Name, w.StatisticId, r.GetInt32(2), r.GetInt64(3)));
+                seen++;
+            }
+        }
+
+        return seen == batch.Count ? outcomes : throw new InvalidOperationException($"the batch answered {seen} of {batch.Count} writes");
+    }
 
     protected override IReadOnlyList<string> Migrations { get; } = new[]
     {

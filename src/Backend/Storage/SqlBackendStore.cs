@@ -215,6 +215,23 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task CreateSessionAsync(string ticketHash, string accountId, long expiresAt, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+
+        // On PostgreSQL one statement, its own transaction: the row comes from the account's row
+        // under its shared lock, so a session is never made for an account being deleted.
+        if (SequenceInline)
+        {
+            var made = await c.ExecuteAsync(new CommandDefinition(
+                "WITH acc AS (SELECT id FROM accounts WHERE id = @a FOR KEY SHARE) INSERT INTO sessions (ticket_hash, account_id, expires_at) SELECT @h, acc.id, @e FROM acc",
+                new { h = ticketHash, a = accountId, e = expiresAt },
+                cancellationToken: ct));
+            if (made == 0)
+            {
+                throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", "The account has been deleted.", 404);
+            }
+
+            return;
+        }
+
         await using var tx = await BeginWriteAsync(c, ct);
         await GuardAccountAsync(c, tx, accountId, exclusive: false, ct);
         await c.ExecuteAsync(new CommandDefinition("INSERT INTO sessions (ticket_hash, account_id, expires_at) VALUES (@h, @a, @e)", new { h = ticketHash, a = accountId, e = expiresAt }, tx, cancellationToken: ct));
@@ -407,7 +424,7 @@ public abstract class SqlBackendStore : IBackendStore
         (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
         "RETURNING value, tiebreak";
 
-    public async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
+    public virtual async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
     {
         var changes = new List<StatisticChange>();
         await using var c = await OpenAsync(ct);

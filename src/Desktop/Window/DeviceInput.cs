@@ -39,14 +39,21 @@ internal sealed class DeviceInput
     private readonly bool[] triggerRestsLow = new bool[2];
     private bool mouseWasDown;
 
-    public DeviceInput(EngineLog log) => this.log = log;
+    public DeviceInput(EngineLog log, InputEdges? edges = null)
+    {
+        this.log = log;
+        Edges = edges ?? new InputEdges();
+    }
+
+    /// <summary>Presses and releases the window reported since the last poll; replayed before the polled state.</summary>
+    public InputEdges Edges { get; }
 
     /// <summary>Reads every device; <paramref name="width"/> and <paramref name="height"/> are the window's size in pixels.</summary>
     public void Poll(InputState input, int width, int height)
     {
         foreach (var (rk, ek) in Keys)
         {
-            input.SetKey(ek, Raylib.IsKeyDown(rk));
+            Edges.ApplyKey(input, (int)rk, ek, Raylib.IsKeyDown(rk));
         }
 
         for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
@@ -60,7 +67,8 @@ internal sealed class DeviceInput
         var toRef = new Vector2(UIElement.ReferenceWidth / Math.Max(1, width), UIElement.ReferenceHeight / Math.Max(1, height));
         var mouse = Raylib.GetMousePosition() * toRef;
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(mouse, mouseDown);
+        var wentDown = Edges.ApplyPointer(input, mouse, mouseDown);
+        Edges.Clear();
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
         // Touch points when the screen has them; otherwise the mouse is finger 0.
@@ -73,9 +81,10 @@ internal sealed class DeviceInput
 
         if (count == 0)
         {
-            if (mouseDown)
+            if (mouseDown || (wentDown && !mouseWasDown))
             {
-                touches.Add(new Touch(0, mouse, mouseWasDown ? TouchPhase.Moved : TouchPhase.Began));
+                // A tap that was already let go still begins here; it ends on the next poll.
+                touches.Add(new Touch(0, mouse, mouseWasDown && !wentDown ? TouchPhase.Moved : TouchPhase.Began));
             }
             else if (mouseWasDown)
             {
@@ -83,7 +92,7 @@ internal sealed class DeviceInput
             }
         }
 
-        mouseWasDown = mouseDown;
+        mouseWasDown = mouseDown || wentDown;
         input.SetTouches(touches);
         PollPads(input);
     }

@@ -245,6 +245,7 @@ public static class WindowRunner
             host.Services.Set<ICameraCapture>(new RaylibCameraCapture(host, scene));
             using var ui = new UiRenderer(AssetsDir(), host.Log);
             var devices = new DeviceInput(host.Log);
+            GlfwHooks.TryInstall(devices.Edges, host.Log);
             var uiInput = new UiInput();
             var tilt = new TiltEmulator();
             var settings = RenderSettings.Of(host);

@@ -379,9 +379,8 @@ public partial class CarSelector : Component
 
     public void SetCarFromList(int i)
     {
-        if (i < 0 || i >= car.Length)
+        if (!SelectionKeys.IsCar(i, car.Length, nameof(CarSelector), Log))
         {
-            Log.Warning($"CarSelector: there is no car {i}");
             return;
         }
 

@@ -135,9 +135,8 @@ public class PerformanceTuning : Component
     /// <summary>Shows another car: its fitted stages, what is bought, and the buttons.</summary>
     public void SetCarSelected(int carIndex)
     {
-        if (carIndex < 0 || carIndex >= car.Length)
+        if (!SelectionKeys.IsCar(carIndex, car.Length, nameof(PerformanceTuning), Log))
         {
-            Log.Warning($"PerformanceTuning: there is no car {carIndex}");
             return;
         }
 

@@ -14,6 +14,18 @@ public static class SelectionKeys
     public const string CarResourceName = "CarResourceName";
     public const string Test = "test";
 
+    /// <summary>Whether <paramref name="index"/> is one of <paramref name="carCount"/> cars; when not, a log line naming <paramref name="who"/> asked.</summary>
+    public static bool IsCar(int index, int carCount, string who, EngineLog log)
+    {
+        if (index >= 0 && index < carCount)
+        {
+            return true;
+        }
+
+        log.Warning($"{who}: there is no car {index}");
+        return false;
+    }
+
     /// <summary>The stored car index, or null when absent or damaged.</summary>
     public static int? ReadSelected(SaveData save, int carCount, EngineLog log)
     {

@@ -91,8 +91,8 @@ public class UIHandler : Component
     {
         var prefs = Stores.Prefs;
         // Kept inside the options sliders' ranges: a value from an old or edited file must not stop a pedal or lock the wheel.
-        throttlePressRate = Rate(prefs, Options.GameSettings.GasSensitivity, 3f);
-        brakePressRate = Rate(prefs, Options.GameSettings.BrakeSensitivity, 3f);
+        throttlePressRate = Options.GameSettings.Read(prefs, Options.GameSettings.GasSensitivity, Log, 3f);
+        brakePressRate = Options.GameSettings.Read(prefs, Options.GameSettings.BrakeSensitivity, Log, 3f);
         basicDashboard?.LoadUnit();
         steeringNonLinearBias = 0.3f;
 
@@ -128,12 +128,10 @@ public class UIHandler : Component
                 break;
         }
 
-        maxTiltAngle = 30f - Rate(prefs, Options.GameSettings.TiltSensitivity, 0f);
-        steerMoveRate = Rate(prefs, Options.GameSettings.ButtonSensitivity, 2f);
-        steerCenterRate = Rate(prefs, Options.GameSettings.SteerCenterRate, 5f);
+        maxTiltAngle = 30f - Options.GameSettings.Read(prefs, Options.GameSettings.TiltSensitivity, Log, 0f);
+        steerMoveRate = Options.GameSettings.Read(prefs, Options.GameSettings.ButtonSensitivity, Log, 2f);
+        steerCenterRate = Options.GameSettings.Read(prefs, Options.GameSettings.SteerCenterRate, Log, 5f);
     }
-
-    private float Rate(Prefs prefs, Options.SliderSetting s, float fallback) => s.Clamp(Options.GameSettings.ReadFloat(prefs, s.Key, fallback, Log));
 
     protected override void OnEnable()
     {

@@ -133,8 +133,8 @@ public static class GameSettings
 
     public static int Read(Prefs prefs, CycleSetting s, EngineLog log) => ReadInt(prefs, s.Key, s.Default, log);
 
-    /// <summary>A slider setting, kept inside the slider's range.</summary>
-    public static float Read(Prefs prefs, SliderSetting s, EngineLog log) => s.Clamp(ReadFloat(prefs, s.Key, s.Default, log));
+    /// <summary>A slider setting, kept inside the slider's range; <paramref name="fallback"/> (the setting's default if not given) when absent or unreadable.</summary>
+    public static float Read(Prefs prefs, SliderSetting s, EngineLog log, float? fallback = null) => s.Clamp(ReadFloat(prefs, s.Key, fallback ?? s.Default, log));
 
     private static string Describe(Prefs prefs, string key)
     {

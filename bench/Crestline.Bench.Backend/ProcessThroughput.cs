@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Crestline.Backend;
+using Crestline.Backend.Api;
+using Crestline.Backend.Storage;
+using Npgsql;
+
+/// <summary>
+/// Statistic updates and logins per second over HTTP through one server process against three,
+/// all on one PostgreSQL and one Redis, the same clients spread evenly over the processes; and
+/// where the CPU went meanwhile. Every server is a real process of its own; the clients run here.
+/// With --stub-db the servers answer the measured writes from memory (bench only), which shows
+/// what the HTTP tier does when the database is not the limit.
+/// </summary>
+internal static class ProcessThroughput
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private sealed class NoMail : Crestline.Backend.Mail.IMailSender
+    {
+        public Task SendAsync(MimeKit.MimeMessage message, CancellationToken ct = default) => Task.CompletedTask;
+    }
+
+    /// <param name="coresEach">With more than 0, each server runs on that many cores of its own (taskset).</param>
+    /// <param name="quietLog">Servers log only warnings and errors, not a line per request (to see what the request log costs).</param>
+    public static async Task<int> RunAsync(string pg, int clients, TimeSpan duration, bool stub, int poolPerProcess, int coresEach, int rounds, bool quietLog)
+    {
+        if (coresEach * 3 > Environment.ProcessorCount)
+        {
+            Console.WriteLine($"{Environment.ProcessorCount} cores cannot give 3 servers {coresEach} each: the servers share every core.");
+            coresEach = 0;
+        }
+
+        string? Cpus(int i) => coresEach <= 0 ? null : string.Create(Inv, $"{Environment.ProcessorCount - (coresEach * (i + 1))}-{Environment.ProcessorCount - (coresEach * i) - 1}");
+        var redis = SharedRanks.StartRedis(out var endpoint);
+        var cs = BackendStores.ToNpgsql(pg);
+        var schema = "pt_" + Guid.NewGuid().ToString("N")[..12];
+        var app = "crestline-bench-" + schema;
+        await Exec(cs, $"CREATE SCHEMA {schema}");
+        var fleet = new ServerFleet(redis, cs, app);
+        try
+        {
+            var db = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, ApplicationName = app, MaxPoolSize = poolPerProcess };
+            var password = db.Password;
+            db.Password = null;
+            var serverArgs = new[]
+            {
+                "--urls", "http://127.0.0.1:0", "--db", db.ConnectionString, "--redis", endpoint,
+                "--PasswordIterations", "1000", "--RateLimit:AuthPerMinute", "100000000", "--RecoveryAnswerMs", "0",
+                "--Outbox", Path.Combine(Path.GetTempPath(), app),
+            }.Concat(quietLog ? new[] { "--Logging:LogLevel:Crestline.Server", "Warning" } : Array.Empty<string>()).ToArray();
+
+            // The first migrates the schema; then the other two.
+            await fleet.StartAsync(serverArgs, password, stub, Cpus(0));
+            await Task.WhenAll(fleet.StartAsync(serverArgs, password, stub, Cpus(1)), fleet.StartAsync(serverArgs, password, stub, Cpus(2)));
+            var addresses = fleet.Addresses;
+
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+            // The players are made here, straight in the database, so their sessions are real
+            // ones every process finds (a stubbed server keeps its own new sessions in memory).
+            var tickets = new string[clients];
+            var full = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString;
+            using (var maker = await BackendService.OpenAsync(new BackendOptions { PasswordIterations = 1000 }, new PostgresBackendStore(full), new NoMail()))
+            {
+                for (var c = 0; c < clients; c++)
+                {
+                    tickets[c] = (await maker.RegisterAsync($"pt{c}@example.com", "secret123", $"pt{c:0000}")).SessionTicket;
+                }
+            }
+
+            Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
+            var next = new int[clients];
+
+            // Warm-up: the first process under the whole load, then all three, before anything counts.
+            foreach (var n in new[] { 1, 3 })
+            {
+                await LoopAsync(clients, TimeSpan.FromSeconds(5), (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct));
+                await LoopAsync(clients, TimeSpan.FromSeconds(3), (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
+            }
+
+            // 1, 3, 3, 1, 1, 3 ...: the machine is shared and its load drifts; alternating the order
+            // and taking the median of each keeps the drift from favouring either side.
+            var rates = new Dictionary<(int, string), List<double>>();
+            var costs = new Dictionary<(int, string), List<CpuSample.Cost>>();
+            for (var round = 0; round < rounds; round++)
+            {
+                foreach (var n in round % 2 == 0 ? new[] { 1, 3 } : new[] { 3, 1 })
+                {
+                    foreach (var kind in new[] { "updates", "logins" })
+                    {
+                        var before = await fleet.SampleAsync();
+                        var (count, rate) = kind == "updates"
+                            ? await LoopAsync(clients, duration, (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct))
+                            : await LoopAsync(clients, duration, (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
+                        var after = await fleet.SampleAsync();
+                        Add(rates, (n, kind), rate);
+                        Add(costs, (n, kind), after.CostSince(before, count));
+                        Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                    }
+                }
+            }
+
+            Console.WriteLine("CPU per request (median), in microseconds: load generator, all servers, PostgreSQL, Redis");
+            foreach (var key in costs.Keys.OrderBy(k => k.Item2).ThenBy(k => k.Item1))
+            {
+                var c = costs[key];
+                string M(Func<CpuSample.Cost, double> f) => Median(c.Select(f).ToList()).ToString("F0", Inv);
+                Console.WriteLine($"  {key.Item1} process(es), {key.Item2,-7}: {M(x => x.Bench),5} {M(x => x.Servers),5} {M(x => x.Postgres),5} {M(x => x.Redis),5}   (machine busy {M(x => x.MachineBusyPercent)} %)");
+            }
+
+            var ur = Median(rates[(3, "updates")]) / Median(rates[(1, "updates")]);
+            var lr = Median(rates[(3, "logins")]) / Median(rates[(1, "logins")]);
+            Console.WriteLine(string.Create(Inv, $"3 processes against 1{(stub ? " (database stubbed)" : string.Empty)}, medians of {rounds}: statistic updates {Median(rates[(3, "updates")]):F0}/s vs {Median(rates[(1, "updates")]):F0}/s = {ur:F2}x, logins {Median(rates[(3, "logins")]):F0}/s vs {Median(rates[(1, "logins")]):F0}/s = {lr:F2}x (target >= 2)"));
+            return 0;
+        }
+        finally
+        {
+            await fleet.DisposeAsync();
+            redis.Kill(entireProcessTree: true);
+            redis.Dispose();
+            await Exec(cs, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+            try
+            {
+                Directory.Delete(Path.Combine(Path.GetTempPath(), app), true);
+            }
+            catch (DirectoryNotFoundException)
+            {
+            }
+        }
+    }
+
+    private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)
+    {
+        if (!d.TryGetValue(key, out var list))
+        {
+            d[key] = list = new List<T>();
+        }
+
+        list.Add(value);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[(v.Count / 2) - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private static async Task<(long Count, double Rate)> LoopAsync(int clients, TimeSpan duration, Func<int, CancellationToken, Task> work)
+    {
+        var sw = Stopwatch.StartNew();
+        var counts = new long[clients];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            while (sw.Elapsed < duration)
+            {
+                await work(c, CancellationToken.None);
+                counts[c]++;
+            }
+        })));
+        return (counts.Sum(), counts.Sum() / sw.Elapsed.TotalSeconds);
+    }
+
+    private static Task UpdateAsync(HttpClient http, Uri server, string ticket, int value, CancellationToken ct) =>
+        PostAsync(http, server, Routes.UpdateStatistics, ticket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", value) }), ct);
+
+    private static Task LoginAsync(HttpClient http, Uri server, int c, CancellationToken ct) =>
+        PostAsync(http, server, Routes.Login, null, new LoginRequest($"pt{c}@example.com", "secret123"), ct);
+
+    private static async Task<byte[]> PostAsync<T>(HttpClient http, Uri server, string route, string? ticket, T body, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(server, route));
+        if (ticket is not null)
+        {
+            req.Headers.Add(Routes.TicketHeader, ticket);
+        }
+
+        req.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, Routes.Json));
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var res = await http.SendAsync(req, ct);
+        var bytes = await res.Content.ReadAsByteArrayAsync(ct);
+        if (!res.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException($"{route} answered {(int)res.StatusCode}: {System.Text.Encoding.UTF8.GetString(bytes)}");
+        }
+
+        return bytes;
+    }
+
+    private static async Task Exec(string cs, string sql)
+    {
+        await using var c = new NpgsqlConnection(cs);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Npgsql;
+
+/// <summary>
+/// Server processes of the bench, each on a loopback port of its own, and the CPU time spent by
+/// every part of the run: this process (the load generator), each server, the PostgreSQL backends
+/// serving them (found by their application name) and Redis, against the whole machine's.
+/// </summary>
+internal sealed partial class ServerFleet : IAsyncDisposable
+{
+    private readonly List<(Process Process, Uri Address)> servers = new();
+    private readonly Process redis;
+    private readonly string adminConnection;
+    private readonly string applicationName;
+
+    public ServerFleet(Process redis, string adminConnection, string applicationName)
+    {
+        this.redis = redis;
+        this.adminConnection = adminConnection;
+        this.applicationName = applicationName;
+    }
+
+    public IReadOnlyList<Uri> Addresses => servers.Select(s => s.Address).ToList();
+
+    /// <summary>
+    /// Starts one server: the real server program, or (stub) this bench as a server whose store
+    /// answers the per-request writes in memory. The database password goes by environment.
+    /// </summary>
+    /// <param name="cpus">With a list ("4-5"), the process runs on those cores only, as if on a machine of its own.</param>
+    public async Task StartAsync(IEnumerable<string> serverArgs, string? dbPassword, bool stub, string? cpus)
+    {
+        var psi = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cpus is not null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cpus);
+            psi.ArgumentList.Add("dotnet");
+        }
+
+        psi.ArgumentList.Add(stub ? typeof(ServerFleet).Assembly.Location : typeof(Crestline.Server.BackendServer).Assembly.Location);
+        if (stub)
+        {
+            psi.ArgumentList.Add("--serve-stub");
+        }
+
+        foreach (var a in serverArgs)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (dbPassword is not null)
+        {
+            psi.Environment["CRESTLINE_DbPassword"] = dbPassword;
+        }
+
+        var p = Process.Start(psi)!;
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new System.Text.StringBuilder();
+
+        // Read every line: a full pipe would stall the server's request log, and so the server.
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && Listening().Match(line) is { Success: true } m)
+            {
+                address.TrySetResult(m.Groups[1].Value);
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (await Task.WhenAny(address.Task, Task.Delay(TimeSpan.FromSeconds(60))) != address.Task)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("a server process did not start: " + errors);
+        }
+
+        servers.Add((p, new Uri(await address.Task)));
+    }
+
+    /// <summary>CPU seconds so far of each part, and the machine's busy and total seconds.</summary>
+    public async Task<CpuSample> SampleAsync()
+    {
+        var pg = 0.0;
+        foreach (var pid in await BackendPidsAsync())
+        {
+            pg += ProcCpuSeconds(pid);
+        }
+
+        var (busy, total) = MachineSeconds();
+        return new CpuSample(
+            DateTime.UtcNow,
+            Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds,
+            servers.Select(s => Seconds(s.Process)).ToArray(),
+            pg,
+            Seconds(redis),
+            busy,
+            total);
+    }
+
+    private static double Seconds(Process p)
+    {
+        p.Refresh();
+        return p.HasExited ? 0 : p.TotalProcessorTime.TotalSeconds;
+    }
+
+    /// <summary>The PostgreSQL backends our servers hold open (pooled, so the same ones all run).</summary>
+    private async Task<List<int>> BackendPidsAsync()
+    {
+        await using var c = new NpgsqlConnection(adminConnection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT pid FROM pg_stat_activity WHERE application_name = @a", c);
+        cmd.Parameters.AddWithValue("a", applicationName);
+        var pids = new List<int>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            pids.Add(r.GetInt32(0));
+        }
+
+        return pids;
+    }
+
+    /// <summary>utime + stime of a process from /proc, any owner's (PostgreSQL runs as its own user).</summary>
+    private static double ProcCpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+
+            // Fields 14 and 15 of the file; the two before the name's end are cut off.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static (double Busy, double Total) MachineSeconds()
+    {
+        var parts = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Take(8).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var total = parts.Sum();
+        var idle = parts[3] + parts[4];
+        return ((total - idle) / 100.0, total / 100.0);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var (p, _) in servers)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync();
+            }
+
+            p.Dispose();
+        }
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+}
+
+/// <summary>CPU seconds so far of each part of a run.</summary>
+internal sealed record CpuSample(DateTime At, double Bench, double[] Servers, double Postgres, double Redis, double MachineBusy, double MachineTotal)
+{
+    /// <summary>CPU microseconds per request of each part between <paramref name="start"/> and this sample.</summary>
+    public Cost CostSince(CpuSample start, long requests)
+    {
+        double Us(double seconds) => seconds * 1e6 / Math.Max(1, requests);
+        return new Cost(
+            Us(Bench - start.Bench),
+            Us(Servers.Zip(start.Servers, (a, b) => a - b).Sum()),
+            Us(Postgres - start.Postgres),
+            Us(Redis - start.Redis),
+            100 * (MachineBusy - start.MachineBusy) / Math.Max(1e-9, MachineTotal - start.MachineTotal));
+    }
+
+    /// <summary>CPU microseconds per request by part, and how busy the whole machine was meanwhile.</summary>
+    public readonly record struct Cost(double Bench, double Servers, double Postgres, double Redis, double MachineBusyPercent);
+
+    /// <summary>Cores busy on average between <paramref name="start"/> and this sample, per part.</summary>
+    public string CoresSince(CpuSample start)
+    {
+        var wall = (At - start.At).TotalSeconds;
+        string C(double d) => (d / wall).ToString("F2", CultureInfo.InvariantCulture);
+        var servers = string.Join(" + ", Servers.Zip(start.Servers, (a, b) => a - b).Select(C));
+        var cores = (MachineTotal - start.MachineTotal) / wall;
+        return $"cores busy: load generator {C(Bench - start.Bench)}, server(s) {servers}, PostgreSQL {C(Postgres - start.Postgres)}, Redis {C(Redis - start.Redis)}; machine {C(MachineBusy - start.MachineBusy)} of {cores.ToString("F0", CultureInfo.InvariantCulture)}";
+    }
+}
