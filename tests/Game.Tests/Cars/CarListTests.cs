@@ -45,16 +45,22 @@ public class CarListTests
     }
 
     [Theory]
-    [InlineData(999f, "X", "999")]
+    [InlineData(1500f, "X", "999")]
     [InlineData(1200f, "X", "999")]
+    [InlineData(999f, "X", "999")]
+    [InlineData(998.7f, "X", "999")]
     [InlineData(998f, "S2", "998")]
     [InlineData(901f, "S2", "901")]
     [InlineData(900f, "S1", "900")]
+    [InlineData(850f, "S1", "850")]
+    [InlineData(701f, "A", "701")]
+    [InlineData(700f, "B", "700")]
     [InlineData(501f, "C", "501")]
     [InlineData(500f, "D", "500")]
     [InlineData(500.4f, "D", "500")]
     [InlineData(500.6f, "C", "501")]
     [InlineData(100f, "D", "100")]
+    [InlineData(99f, "D", "99")]
     [InlineData(40f, "D", "40")]
     public void Scores_map_to_class_letters(float score, string letter, string text)
     {

@@ -21,42 +21,30 @@ public sealed class DriftEventFixture : IDisposable
 {
     public DriftEventFixture(string track = "ACH", int index = 6, int group = 0, float frame = 1f / 60f, string? map = null)
     {
-        F = new GameFixture();
-        F.Test.FrameDuration = frame;
-        Backend = new FakeBackend(F.Host);
-        F.Host.Services.Set<Crestline.Game.Platform.IGameBackend>(Backend);
-        F.SaveFile.Save("israce", 2);
-        F.SaveFile.Save("MAP", map ?? track);
-        F.Prefs.SetInt(track, index);
-        F.Prefs.SetInt("CLASS", group);
-        F.Test.Load(scene =>
+        scene = new EventSceneFixture(2, track, index, group, map, s =>
         {
-            Context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
-            Context.TrackCode = track;
-            var go = scene.CreateObject("DriftManager");
+            var go = s.CreateObject("DriftManager");
             Manager = go.AddComponent<ScriptedDriftManager>();
             Manager.ison = true;
-            (_, Timer) = DriftEventHud.Build(scene, go, Manager);
-            var car = scene.CreateObject("Car");
-            car.Tag = "Finish";
-            Car = car.AddComponent<CountingFinish>();
-            Context.SetPlayerCar(car);
-        });
+            (_, Timer) = DriftEventHud.Build(s, go, Manager);
+        }, frame);
         Timer.GameObject.SetActive(true);
         F.Test.Step();
     }
 
-    public GameFixture F { get; }
+    private readonly EventSceneFixture scene;
 
-    public FakeBackend Backend { get; }
+    public GameFixture F => scene.F;
+
+    public FakeBackend Backend => scene.Backend;
 
     public ScriptedDriftManager Manager { get; private set; } = null!;
 
-    public Crestline.Game.Events.DrivingContext Context { get; private set; } = null!;
+    public Crestline.Game.Events.DrivingContext Context => scene.Context;
 
     public DriftTimer Timer { get; private set; } = null!;
 
-    public CountingFinish Car { get; private set; } = null!;
+    public CountingFinish Car => scene.Car;
 
     /// <summary>Enables the clock, as the race starter does 7 s into the scene.</summary>
     public void StartClock() => Timer.Enabled = true;
@@ -68,5 +56,5 @@ public sealed class DriftEventFixture : IDisposable
         F.Test.Step(frames);
     }
 
-    public void Dispose() => F.Dispose();
+    public void Dispose() => scene.Dispose();
 }

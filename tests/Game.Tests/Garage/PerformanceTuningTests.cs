@@ -51,26 +51,6 @@ public sealed class PerformanceTuningTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99f, "99", "D")]
-    [InlineData(100f, "100", "D")]
-    [InlineData(500f, "500", "D")]
-    [InlineData(500.4f, "500", "D")]
-    [InlineData(500.6f, "501", "C")]
-    [InlineData(501f, "501", "C")]
-    [InlineData(700f, "700", "B")]
-    [InlineData(701f, "701", "A")]
-    [InlineData(850f, "850", "S1")]
-    [InlineData(998f, "998", "S2")]
-    [InlineData(998.7f, "999", "X")]
-    [InlineData(999f, "999", "X")]
-    [InlineData(1500f, "999", "X")]
-    public void The_score_shows_rounded_and_falls_in_one_class(float score, string shown, string letter)
-    {
-        Assert.Equal(letter, PerformanceClass.Letter(score));
-        Assert.Equal(shown, PerformanceClass.ScoreText(score));
-    }
-
-    [Theory]
     [InlineData(PerformanceTuning.EngineCategory)]
     [InlineData(PerformanceTuning.GripCategory)]
     [InlineData(PerformanceTuning.TransmissionCategory)]

@@ -23,27 +23,14 @@ public sealed class TimedEventFixture : IDisposable
 {
     public TimedEventFixture(string track = "ACH", int index = 0, int group = 0, int sectors = 3, bool startCounting = true, string? map = null)
     {
-        F = new GameFixture();
-        Backend = new FakeBackend(F.Host);
-        F.Host.Services.Set<Crestline.Game.Platform.IGameBackend>(Backend);
-        F.SaveFile.Save("israce", 1);
-        F.SaveFile.Save("MAP", map ?? track);
-        F.Prefs.SetInt(track, index);
-        F.Prefs.SetInt("CLASS", group);
-        F.Test.Load(scene =>
+        scene = new EventSceneFixture(1, track, index, group, map, s =>
         {
-            Context = Crestline.Game.Events.DrivingContext.Attach(scene.CreateObject("Track"));
-            Context.TrackCode = track;
-            Timer = scene.Create<LapTimer>("LapTimer");
+            Timer = s.Create<LapTimer>("LapTimer");
             Timer.sectors = sectors;
             Timer.startCounting = startCounting;
             Timer.showGUI = false;
             Timer.Enabled = false;
-            Display = TimedEventHud.Build(scene, Timer);
-            var car = scene.CreateObject("Car");
-            car.Tag = "Finish";
-            Car = car.AddComponent<CountingFinish>();
-            Context.SetPlayerCar(car);
+            Display = TimedEventHud.Build(s, Timer);
         });
 
         // The race starter shows the display at once.
@@ -51,17 +38,19 @@ public sealed class TimedEventFixture : IDisposable
         F.Test.Step();
     }
 
-    public GameFixture F { get; }
+    private readonly EventSceneFixture scene;
 
-    public FakeBackend Backend { get; }
+    public GameFixture F => scene.F;
+
+    public FakeBackend Backend => scene.Backend;
 
     public LapTimer Timer { get; private set; } = null!;
 
-    public Crestline.Game.Events.DrivingContext Context { get; private set; } = null!;
+    public Crestline.Game.Events.DrivingContext Context => scene.Context;
 
     public TimerDisplay Display { get; private set; } = null!;
 
-    public CountingFinish Car { get; private set; } = null!;
+    public CountingFinish Car => scene.Car;
 
     public float Now => (float)F.Host.Time.Time;
 
@@ -75,5 +64,5 @@ public sealed class TimedEventFixture : IDisposable
     /// <summary>Steps a few frames so queued backend answers arrive.</summary>
     public void Settle(int frames = 5) => F.Test.Step(frames);
 
-    public void Dispose() => F.Dispose();
+    public void Dispose() => scene.Dispose();
 }
