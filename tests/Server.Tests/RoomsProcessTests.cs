@@ -16,6 +16,7 @@ public sealed partial class RoomsProcessTests : IDisposable
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
     private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-rooms-process", Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
+    private bool passed;
 
     public RoomsProcessTests() => Directory.CreateDirectory(dir);
 
@@ -85,7 +86,7 @@ public sealed partial class RoomsProcessTests : IDisposable
 
         // Both run to their end before either is judged: one player's failure often explains the other's.
         var ends = await Task.WhenAll(Finish(ann), Finish(bob));
-        Assert.True(ends.All(e => e.Problem is null), string.Join("\n\n", ends.Select((e, i) => $"{(i == 0 ? "Ann" : "Bob")}: {e.Problem ?? "ok"}")));
+        Assert.True(ends.All(e => e.Problem is null), $"(scripts, reports and logs kept in {dir})\n" + string.Join("\n\n", ends.Select((e, i) => $"{(i == 0 ? "Ann" : "Bob")}: {e.Problem ?? "ok"}")));
         var (annReport, bobReport) = (ends[0].Report!, ends[1].Report!);
 
         // Each sees the other's car as its owner fitted and painted it.
@@ -131,6 +132,7 @@ public sealed partial class RoomsProcessTests : IDisposable
 
         // Bob's copy of Ann's first car went with her; only the one she brought back is there.
         Assert.Single(bobReport["cars"]!.AsArray(), c => (string)c!["Owner"]! == "Ann");
+        passed = true;
     }
 
     private (Process Process, StringBuilder Output) StartServer()
@@ -286,12 +288,16 @@ public sealed partial class RoomsProcessTests : IDisposable
             p.Dispose();
         }
 
-        try
+        // A failed run keeps its scripts, reports and the games' logs for a look.
+        if (passed)
         {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 
