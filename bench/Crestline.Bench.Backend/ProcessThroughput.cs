@@ -73,6 +73,7 @@ internal static class ProcessThroughput
 
             Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
             var next = new int[clients];
+            await StagesAsync(http, addresses[0], full, endpoint);
 
             // Warm-up: the first process under the whole load, then all three, before anything counts.
             foreach (var n in new[] { 1, 3 })
@@ -132,6 +133,51 @@ internal static class ProcessThroughput
         }
     }
 
+    /// <summary>
+    /// Where one request's time goes with nothing else running: the median of each stage alone
+    /// (a database round trip, the statistic write, the Redis rank change) and of whole requests.
+    /// </summary>
+    private static async Task StagesAsync(HttpClient http, Uri server, string db, string redisEndpoint)
+    {
+        const int Calls = 300;
+        using var store = new PostgresBackendStore(db);
+        using var service = await BackendService.OpenAsync(new BackendOptions { PasswordIterations = 1000 }, store, new NoMail());
+        var me = await service.RegisterAsync("stages@example.com", "secret123", "stages");
+        var stat = (await store.StatisticIdAsync("ach_Drift", true, 1000))!.Value;
+        using var mux = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redisEndpoint);
+        var ranks = new Crestline.Backend.Distributed.RedisRanks(mux.GetDatabase(), store, "stages:");
+        await using var raw = store.OpenRaw();
+        var value = 0;
+        var change = default(StatisticChange);
+
+        async Task<double> Median(Func<Task> call)
+        {
+            var times = new List<double>(Calls);
+            for (var i = 0; i < Calls + 50; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                await call();
+                if (i >= 50)
+                {
+                    times.Add(sw.Elapsed.TotalMicroseconds);
+                }
+            }
+
+            return ProcessThroughput.Median(times);
+        }
+
+        var roundTrip = await Median(async () =>
+        {
+            await using var cmd = new NpgsqlCommand("SELECT 1", raw);
+            await cmd.ExecuteScalarAsync();
+        });
+        var write = await Median(async () => change = (await store.UpdateStatisticsAsync(me.AccountId, new[] { (stat, "ach_Drift", ++value, StatisticAggregation.Max) }, 1))[0]);
+        var rank = await Median(() => ranks.ApplyAsync(change with { Tiebreak = change.Tiebreak - ++value }, me.AccountId, CancellationToken.None));
+        var update = await Median(() => UpdateAsync(http, server, me.SessionTicket, ++value, CancellationToken.None));
+        var login = await Median(() => LoginAsync(http, server, "stages@example.com", CancellationToken.None));
+        Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis rank change {rank:F0}; over HTTP: statistic update {update:F0}, login {login:F0}"));
+    }
+
     private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)
     {
         if (!d.TryGetValue(key, out var list))
@@ -166,8 +212,10 @@ internal static class ProcessThroughput
     private static Task UpdateAsync(HttpClient http, Uri server, string ticket, int value, CancellationToken ct) =>
         PostAsync(http, server, Routes.UpdateStatistics, ticket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", value) }), ct);
 
-    private static Task LoginAsync(HttpClient http, Uri server, int c, CancellationToken ct) =>
-        PostAsync(http, server, Routes.Login, null, new LoginRequest($"pt{c}@example.com", "secret123"), ct);
+    private static Task LoginAsync(HttpClient http, Uri server, int c, CancellationToken ct) => LoginAsync(http, server, $"pt{c}@example.com", ct);
+
+    private static Task LoginAsync(HttpClient http, Uri server, string email, CancellationToken ct) =>
+        PostAsync(http, server, Routes.Login, null, new LoginRequest(email, "secret123"), ct);
 
     private static async Task<byte[]> PostAsync<T>(HttpClient http, Uri server, string route, string? ticket, T body, CancellationToken ct)
     {
