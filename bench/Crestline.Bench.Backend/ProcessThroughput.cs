@@ -93,13 +93,20 @@ internal static class ProcessThroughput
                     foreach (var kind in new[] { "updates", "logins" })
                     {
                         var before = await fleet.SampleAsync();
+                        using var stopWaits = new CancellationTokenSource();
+                        var waits = stub ? Task.FromResult(string.Empty) : fleet.SampleWaitsAsync(stopWaits.Token);
                         var (count, rate) = kind == "updates"
                             ? await LoopAsync(clients, duration, (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct))
                             : await LoopAsync(clients, duration, (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
                         var after = await fleet.SampleAsync();
+                        await stopWaits.CancelAsync();
                         Add(rates, (n, kind), rate);
                         Add(costs, (n, kind), after.CostSince(before, count));
                         Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                        if (await waits is { Length: > 0 } w)
+                        {
+                            Console.WriteLine("      " + w);
+                        }
                     }
                 }
             }
@@ -110,6 +117,13 @@ internal static class ProcessThroughput
                 var c = costs[key];
                 string M(Func<CpuSample.Cost, double> f) => Median(c.Select(f).ToList()).ToString("F0", Inv);
                 Console.WriteLine($"  {key.Item1} process(es), {key.Item2,-7}: {M(x => x.Bench),5} {M(x => x.Servers),5} {M(x => x.Postgres),5} {M(x => x.Redis),5}   (machine busy {M(x => x.MachineBusyPercent)} %)");
+            }
+
+            // Each round ran 1 and 3 side by side: its ratios, with what the rest of the machine used.
+            for (var round = 0; round < rounds; round++)
+            {
+                var others = costs.Values.Select(c => c[round].OtherCores).Average();
+                Console.WriteLine(string.Create(Inv, $"  round {round + 1}: updates {rates[(3, "updates")][round] / rates[(1, "updates")][round]:F2}x, logins {rates[(3, "logins")][round] / rates[(1, "logins")][round]:F2}x, other work on the machine {others:F1} cores"));
             }
 
             var ur = Median(rates[(3, "updates")]) / Median(rates[(1, "updates")]);
