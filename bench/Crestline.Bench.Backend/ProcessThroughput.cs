@@ -24,8 +24,15 @@ internal static class ProcessThroughput
     }
 
     /// <param name="coresEach">With more than 0, each server runs on that many cores of its own (taskset).</param>
-    public static async Task<int> RunAsync(string pg, int clients, TimeSpan duration, bool stub, int poolPerProcess, int coresEach)
+    /// <param name="quietLog">Servers log only warnings and errors, not a line per request (to see what the request log costs).</param>
+    public static async Task<int> RunAsync(string pg, int clients, TimeSpan duration, bool stub, int poolPerProcess, int coresEach, int rounds, bool quietLog)
     {
+        if (coresEach * 3 > Environment.ProcessorCount)
+        {
+            Console.WriteLine($"{Environment.ProcessorCount} cores cannot give 3 servers {coresEach} each: the servers share every core.");
+            coresEach = 0;
+        }
+
         string? Cpus(int i) => coresEach <= 0 ? null : string.Create(Inv, $"{Environment.ProcessorCount - (coresEach * (i + 1))}-{Environment.ProcessorCount - (coresEach * i) - 1}");
         var redis = SharedRanks.StartRedis(out var endpoint);
         var cs = BackendStores.ToNpgsql(pg);
@@ -43,7 +50,7 @@ internal static class ProcessThroughput
                 "--urls", "http://127.0.0.1:0", "--db", db.ConnectionString, "--redis", endpoint,
                 "--PasswordIterations", "1000", "--RateLimit:AuthPerMinute", "100000000", "--RecoveryAnswerMs", "0",
                 "--Outbox", Path.Combine(Path.GetTempPath(), app),
-            };
+            }.Concat(quietLog ? new[] { "--Logging:LogLevel:Crestline.Server", "Warning" } : Array.Empty<string>()).ToArray();
 
             // The first migrates the schema; then the other two.
             await fleet.StartAsync(serverArgs, password, stub, Cpus(0));
@@ -64,36 +71,49 @@ internal static class ProcessThroughput
                 }
             }
 
-            Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
+            Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
             var next = new int[clients];
-            var results = new Dictionary<(int, string), double>();
 
             // Warm-up: the first process under the whole load, then all three, before anything counts.
             foreach (var n in new[] { 1, 3 })
             {
-                await LoopAsync(clients, TimeSpan.FromSeconds(3), (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct));
-                await LoopAsync(clients, TimeSpan.FromSeconds(2), (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
+                await LoopAsync(clients, TimeSpan.FromSeconds(5), (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct));
+                await LoopAsync(clients, TimeSpan.FromSeconds(3), (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
             }
 
-            // 1, 3, then 1 again: the machine is shared, so the repeat shows how much it drifted.
-            foreach (var n in new[] { 1, 3, 1 })
+            // 1, 3, 3, 1, 1, 3 ...: the machine is shared and its load drifts; alternating the order
+            // and taking the median of each keeps the drift from favouring either side.
+            var rates = new Dictionary<(int, string), List<double>>();
+            var costs = new Dictionary<(int, string), List<CpuSample.Cost>>();
+            for (var round = 0; round < rounds; round++)
             {
-                foreach (var kind in new[] { "updates", "logins" })
+                foreach (var n in round % 2 == 0 ? new[] { 1, 3 } : new[] { 3, 1 })
                 {
-                    var before = await fleet.SampleAsync();
-                    var rate = kind == "updates"
-                        ? await LoopAsync(clients, duration, (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct))
-                        : await LoopAsync(clients, duration, (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
-                    var after = await fleet.SampleAsync();
-                    results[(n, kind)] = results.TryGetValue((n, kind), out var was) ? Math.Max(was, rate) : rate;
-                    Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                    foreach (var kind in new[] { "updates", "logins" })
+                    {
+                        var before = await fleet.SampleAsync();
+                        var (count, rate) = kind == "updates"
+                            ? await LoopAsync(clients, duration, (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct))
+                            : await LoopAsync(clients, duration, (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
+                        var after = await fleet.SampleAsync();
+                        Add(rates, (n, kind), rate);
+                        Add(costs, (n, kind), after.CostSince(before, count));
+                        Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                    }
                 }
             }
 
-            // The better of the two one-process runs: a ratio that the machine's drift cannot flatter.
-            var ur = results[(3, "updates")] / results[(1, "updates")];
-            var lr = results[(3, "logins")] / results[(1, "logins")];
-            Console.WriteLine(string.Create(Inv, $"3 processes against 1{(stub ? " (database stubbed)" : string.Empty)}: statistic updates {ur:F2}x, logins {lr:F2}x (target >= 2)"));
+            Console.WriteLine("CPU per request (median), in microseconds: load generator, all servers, PostgreSQL, Redis");
+            foreach (var key in costs.Keys.OrderBy(k => k.Item2).ThenBy(k => k.Item1))
+            {
+                var c = costs[key];
+                string M(Func<CpuSample.Cost, double> f) => Median(c.Select(f).ToList()).ToString("F0", Inv);
+                Console.WriteLine($"  {key.Item1} process(es), {key.Item2,-7}: {M(x => x.Bench),5} {M(x => x.Servers),5} {M(x => x.Postgres),5} {M(x => x.Redis),5}   (machine busy {M(x => x.MachineBusyPercent)} %)");
+            }
+
+            var ur = Median(rates[(3, "updates")]) / Median(rates[(1, "updates")]);
+            var lr = Median(rates[(3, "logins")]) / Median(rates[(1, "logins")]);
+            Console.WriteLine(string.Create(Inv, $"3 processes against 1{(stub ? " (database stubbed)" : string.Empty)}, medians of {rounds}: statistic updates {Median(rates[(3, "updates")]):F0}/s vs {Median(rates[(1, "updates")]):F0}/s = {ur:F2}x, logins {Median(rates[(3, "logins")]):F0}/s vs {Median(rates[(1, "logins")]):F0}/s = {lr:F2}x (target >= 2)"));
             return 0;
         }
         finally
@@ -112,7 +132,23 @@ internal static class ProcessThroughput
         }
     }
 
-    private static async Task<double> LoopAsync(int clients, TimeSpan duration, Func<int, CancellationToken, Task> work)
+    private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)
+    {
+        if (!d.TryGetValue(key, out var list))
+        {
+            d[key] = list = new List<T>();
+        }
+
+        list.Add(value);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[(v.Count / 2) - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private static async Task<(long Count, double Rate)> LoopAsync(int clients, TimeSpan duration, Func<int, CancellationToken, Task> work)
     {
         var sw = Stopwatch.StartNew();
         var counts = new long[clients];
@@ -124,7 +160,7 @@ internal static class ProcessThroughput
                 counts[c]++;
             }
         })));
-        return counts.Sum() / sw.Elapsed.TotalSeconds;
+        return (counts.Sum(), counts.Sum() / sw.Elapsed.TotalSeconds);
     }
 
     private static Task UpdateAsync(HttpClient http, Uri server, string ticket, int value, CancellationToken ct) =>

@@ -174,6 +174,21 @@ internal sealed partial class ServerFleet : IAsyncDisposable
 /// <summary>CPU seconds so far of each part of a run.</summary>
 internal sealed record CpuSample(DateTime At, double Bench, double[] Servers, double Postgres, double Redis, double MachineBusy, double MachineTotal)
 {
+    /// <summary>CPU microseconds per request of each part between <paramref name="start"/> and this sample.</summary>
+    public Cost CostSince(CpuSample start, long requests)
+    {
+        double Us(double seconds) => seconds * 1e6 / Math.Max(1, requests);
+        return new Cost(
+            Us(Bench - start.Bench),
+            Us(Servers.Zip(start.Servers, (a, b) => a - b).Sum()),
+            Us(Postgres - start.Postgres),
+            Us(Redis - start.Redis),
+            100 * (MachineBusy - start.MachineBusy) / Math.Max(1e-9, MachineTotal - start.MachineTotal));
+    }
+
+    /// <summary>CPU microseconds per request by part, and how busy the whole machine was meanwhile.</summary>
+    public readonly record struct Cost(double Bench, double Servers, double Postgres, double Redis, double MachineBusyPercent);
+
     /// <summary>Cores busy on average between <paramref name="start"/> and this sample, per part.</summary>
     public string CoresSince(CpuSample start)
     {

@@ -12,9 +12,8 @@ using StackExchange.Redis;
 
 /// <summary>
 /// Ranks shared through Redis: the position look-up at 10 M players against 10 k in one Redis;
-/// statistic updates and logins through one service against three on one PostgreSQL and one
-/// Redis; and, after 100 k updates spread over three, whether all three answer the same pages.
-/// Logins here use a cheap password hash, so they measure the session work, not the hash.
+/// and, after 100 k updates spread over three services on one PostgreSQL and one Redis, whether
+/// all three answer the same pages. Throughput through 1 and 3 server processes is --processes.
 /// </summary>
 internal static class SharedRanks
 {
@@ -69,12 +68,8 @@ internal static class SharedRanks
                 players.Add(await services[i % 3].RegisterAsync($"s{i}@example.com", "secret123", $"sp{i:0000}"));
             }
 
-            foreach (var n in new[] { 1, 3 })
-            {
-                var (updates, logins) = await ThroughputAsync(services.Take(n).ToList(), players, TimeSpan.FromSeconds(10));
-                Console.WriteLine(string.Create(inv, $"{n} service(s), 32 clients: {updates:F0} statistic updates/s, {logins:F1} logins/s"));
-            }
-
+            // These three services share this one process and its cores, so they say nothing about
+            // how more processes scale: that is --processes, with real server processes over HTTP.
             // 3. 100 k updates spread over the three, then every page compared.
             var sw = Stopwatch.StartNew();
             await Parallel.ForEachAsync(Enumerable.Range(0, 100_000), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
@@ -155,33 +150,6 @@ internal static class SharedRanks
         var ms = sw.Elapsed.TotalMilliseconds / Calls;
         await db.KeyDeleteAsync(new RedisKey[] { prefix + "rank:1", prefix + "rankm:1" });
         return ms;
-    }
-
-    private static async Task<(double Updates, double Logins)> ThroughputAsync(List<BackendService> services, List<SessionResult> players, TimeSpan duration)
-    {
-        async Task<double> Loop(Func<int, Task> work)
-        {
-            var sw = Stopwatch.StartNew();
-            var counts = new long[32];
-            await Task.WhenAll(Enumerable.Range(0, 32).Select(c => Task.Run(async () =>
-            {
-                while (sw.Elapsed < duration)
-                {
-                    await work(c);
-                    counts[c]++;
-                }
-            })));
-            return counts.Sum() / sw.Elapsed.TotalSeconds;
-        }
-
-        var next = new int[32];
-        var updates = await Loop(async c =>
-        {
-            next[c] += 1;
-            await services[c % services.Count].UpdateStatisticsAsync(players[c].SessionTicket, new[] { new StatisticItem("ECR_Drift", next[c]) });
-        });
-        var logins = await Loop(async c => await services[c % services.Count].LoginAsync($"s{c}@example.com", "secret123"));
-        return (updates, logins);
     }
 
     internal static Process StartRedis(out string endpoint)

@@ -132,10 +132,20 @@ public sealed class BackendService : IDisposable
             throw WrongLogin();
         }
 
-        await logins.SucceededAsync(account.Id);
+        // The failure count is cleared while the session is written: with shared state these are
+        // a Redis call and a database statement, and neither needs the other's answer.
+        var cleared = logins.SucceededAsync(account.Id);
+        string ticket;
+        try
+        {
+            await CleanupIfDueAsync(ct);
+            ticket = await NewSessionAsync(account.Id, ct);
+        }
+        finally
+        {
+            await cleared;
+        }
 
-        await CleanupIfDueAsync(ct);
-        var ticket = await NewSessionAsync(account.Id, ct);
         return new SessionResult(account.Id, ticket, account.AccountName, account.DisplayName, false);
     }
 
