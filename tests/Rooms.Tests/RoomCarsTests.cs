@@ -124,4 +124,109 @@ public sealed class RoomCarsTests : IDisposable
 
         Assert.DoesNotContain(games.SelectMany(g => g.Game.Host.Log.Entries), e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Another_players_car_follows_its_owner_smoothly_through_latency_and_loss_and_stops_soon_after_its_updates_do()
+    {
+        var net = RoomGame.Network(latency: 0.05, jitter: 0.03, loss: 0.25);
+        var ann = Player(net, "Ann");
+        var bob = Player(net, "Bob");
+        RoomGame.DriveTogether(net, SceneNumbers.Scotland, ann, bob);
+
+        // Past the start hold, Ann drives off.
+        RoomGame.Run(net, 6.5, ann, bob);
+        var annCar = ann.OwnCar!;
+        annCar.GetComponentInChildren<UIHandler>()!.GasDown();
+        var copy = bob.Cars["Ann"].Transform;
+        var trail = new List<(double T, System.Numerics.Vector3 P)>();
+        var worstStep = 0f;
+        var ownWorstStep = 0f;
+        var worstLag = 0f;
+        var last = copy.Position;
+        var lastOwn = annCar.Transform.Position;
+        for (var f = 0; f < 240; f++)
+        {
+            RoomGame.Run(net, 1.0 / 60, ann, bob);
+            var now = ann.Game.Host.Time.Time;
+            trail.Add((now, annCar.Transform.Position));
+            worstStep = MathF.Max(worstStep, (copy.Position - last).Length());
+            ownWorstStep = MathF.Max(ownWorstStep, (annCar.Transform.Position - lastOwn).Length());
+            last = copy.Position;
+            lastOwn = annCar.Transform.Position;
+            if (f >= 60)
+            {
+                // The copy shows where Ann was a little while ago: the delay buffer plus the network's.
+                var nearest = trail.Where(p => now - p.T is >= 0.04 and <= 0.4).Min(p => (p.P - copy.Position).Length());
+                worstLag = MathF.Max(worstLag, nearest);
+            }
+        }
+
+        var speed = annCar.GetComponent<VehicleController>()!.speed;
+        Assert.True(speed > 8f, $"Ann drives at {speed} m/s");
+        Assert.True(worstLag < 0.35f, $"the copy strays {worstLag} m from Ann's path");
+        Assert.True(worstStep < ownWorstStep * 1.6f, $"the copy jumps {worstStep} m in a frame, Ann's car moves at most {ownWorstStep} m");
+
+        // Ann's game stops (no more poses): the copy runs on a moment, then stands.
+        var stoppedAt = copy.Position;
+        RoomGame.Run(net, 0.5, bob);
+        var after = copy.Position;
+        RoomGame.Run(net, 1.0, bob);
+        Assert.Equal(after, copy.Position);
+        Assert.InRange((after - stoppedAt).Length(), 0.1f, speed * 0.6f);
+    }
+
+    [Fact]
+    public void A_player_who_goes_takes_their_car_off_the_others_roads_and_maps_and_a_server_that_stops_leaves_the_drive_going_alone()
+    {
+        var net = RoomGame.Network();
+        var ann = Player(net, "Ann");
+        var bob = Player(net, "Bob");
+        var cid = Player(net, "Cid");
+        ann.Stores.Open("USER_USERNAME").Save("USERNAME", "Ann");
+        RoomGame.DriveTogether(net, SceneNumbers.Scotland, ann, bob, cid);
+        RoomGame.Run(net, 0.5, ann, bob, cid);
+        var map = ann.OwnCar!.GetComponentInChildren<Minimap>()!;
+        Assert.Equal(2, map.OtherCars);
+
+        // Cid's game goes away: the relay drops Cid and the car goes for the others.
+        var cidsCar = ann.Cars["Cid"];
+        cid.Room.Disconnect();
+        RoomGame.Run(net, 0.5, ann, bob);
+        Assert.True(cidsCar.IsDestroyed);
+        Assert.Equal(new[] { "Ann", "Bob" }, ann.Cars.Keys.Order());
+        Assert.Equal(1, map.OtherCars);
+
+        // The relay stops mid-drive: Ann's car, her run and her driving screen carry on, alone.
+        RoomGame.Run(net, 6, ann, bob);
+        var car = ann.OwnCar!;
+        car.GetComponentInChildren<UIHandler>()!.GasDown();
+        RoomGame.Run(net, 1, ann, bob);
+        var bobsCar = ann.Cars["Bob"];
+        net.DropEveryone("The room server stopped");
+        RoomGame.Run(net, 0.5, ann, bob);
+        Assert.False(car.IsDestroyed);
+        Assert.Same(car, ann.OwnCar);
+        Assert.True(bobsCar.IsDestroyed);
+        Assert.True(ann.Room.OfflineMode);
+        Assert.True(ann.Room.InRoom);
+        Assert.Equal(Game.Multiplayer.GameSetupController.DroppedNotice, Game.Multiplayer.DrivingNotice.For(ann.Scene).Showing);
+        Assert.Equal(0, map.OtherCars);
+        var at = car.Transform.Position;
+        RoomGame.Run(net, 1, ann, bob);
+        Assert.True((car.Transform.Position - at).Length() > 5f, "the car drives on");
+        RoomGame.Run(net, 6, ann, bob);
+        Assert.Equal(string.Empty, Game.Multiplayer.DrivingNotice.For(ann.Scene).Showing);
+
+        // Back in the garage, the rooms screen connects again and reaches the lobby.
+        ann.Test.Load(s => Game.Multiplayer.LobbyScreen.Build(Engine.UI.UiBuilder.Screen(s, "Root").GameObject, () => { }), "RoomsScreenTest");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!ann.Room.InLobby && DateTime.UtcNow < until)
+        {
+            RoomGame.Run(net, 1.0 / 60, ann);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(ann.Room.InLobby, ann.Room.State + " " + ann.Room.OfflineMode + string.Join("\n", ann.Game.Host.Log.Entries.TakeLast(15)));
+        Assert.False(ann.Room.OfflineMode);
+    }
 }

@@ -12,7 +12,7 @@ namespace Crestline.Game.Multiplayer;
 /// never left without the player's car: online without a room to drive in, and when the room
 /// server goes during the drive, the player drives on alone, told so by a notice.
 /// </summary>
-public class GameSetupController : RoomBehaviour
+public class GameSetupController : RoomBehaviour, IRoomCallbacks
 {
     public const string OfflineRoomName = "some name";
     public const string DefaultCar = "ea68";
@@ -138,6 +138,8 @@ public class GameSetupController : RoomBehaviour
             GoOffline();
         }
 
+        // Other players' cars may be standing on the spot.
+        at.GameObject.GetComponentInChildren<nocol>()?.Admit();
         PlayerCar = room.Instantiate(carName, at.Position, at.Rotation, 0);
         if (PlayerCar is not null)
         {

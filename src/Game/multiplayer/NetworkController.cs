@@ -19,6 +19,16 @@ public class NetworkController : RoomBehaviour
 
     private GameStores Stores => Services.Get<GameStores>();
 
+    protected override void Awake()
+    {
+        // A drive alone (or one the server dropped) left the service offline in its local room:
+        // the lobby is for meeting people, so it goes back to the server.
+        if (Room.OfflineMode)
+        {
+            Room.OfflineMode = false;
+        }
+    }
+
     protected override void Start() => Connect();
 
     public void Connect()

@@ -32,6 +32,12 @@ public class nocol : Component
         return zone.AddComponent<nocol>();
     }
 
+    /// <summary>
+    /// A car is being created inside: cars stop colliding now, since the zone only hears of it after
+    /// the next physics step, and that step would already push it out of the cars waiting there.
+    /// </summary>
+    public void Admit() => this.Physics().IgnoreLayerCollision(CarLayer, CarLayer, true);
+
     protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
 
     protected override void OnTriggerStay(Collider other)

@@ -143,4 +143,37 @@ public sealed class GameSetupControllerTests : IDisposable
         f.Test.Run(1.05f);
         Assert.Equal(new[] { "OfflineMode=False", "Instantiate LFA <10, 2, 30> group 0" }, online.Calls);
     }
+
+    [Fact]
+    public void Online_chosen_with_no_room_to_drive_in_drives_alone_with_a_notice()
+    {
+        f.SaveFile.Save("online_1on", 1);
+        LoadDrivingScene();
+        Assert.True(Room.OfflineMode);
+        Assert.True(Room.InRoom);
+        Assert.Equal(GameSetupController.NoRoomNotice, DrivingNotice.For(f.Host.Scenes.Active).Showing);
+        Assert.True(f.Host.Log.Contains("driving offline", LogLevel.Warning));
+
+        f.Test.Run(1.05f);
+        Assert.NotNull(setup.PlayerCar);
+        Assert.True(setup.PlayerCar!.GetComponent<NetworkView>()!.IsMine);
+        f.Test.Run(6f);
+        Assert.Equal(string.Empty, DrivingNotice.For(f.Host.Scenes.Active).Showing);
+    }
+
+    [Fact]
+    public void A_room_that_goes_in_the_second_before_the_car_still_gets_the_player_a_car()
+    {
+        var online = new ScriptedRoom(f.Host) { InRoom = true };
+        f.Host.Services.Set<IRoomService>(online);
+        f.SaveFile.Save("online_1on", 1);
+        LoadDrivingScene();
+        online.InRoom = false;
+
+        // The scripted room cannot go offline, so the fallback's local room is all it asks for.
+        f.Test.Run(1.05f);
+        Assert.Contains("OfflineMode=True", online.Calls);
+        Assert.Contains(online.Calls, c => c.StartsWith("Instantiate ea68", StringComparison.Ordinal));
+        Assert.Equal(GameSetupController.DroppedNotice, DrivingNotice.For(f.Host.Scenes.Active).Showing);
+    }
 }

@@ -93,6 +93,12 @@ public sealed class EventLayout
     /// <summary>Metres of gentle road a free-roam start has ahead of it, to get up to speed.</summary>
     public const float FreeRoamRunUp = 150f;
 
+    /// <summary>
+    /// Metres of gentle road ahead of an event's spawn marker: the car gets going before its first
+    /// bend, so nobody is put facing the outside of a corner. The placements in the track data keep it.
+    /// </summary>
+    public const float EventRunUp = 100f;
+
     /// <summary>Tightest radius that still counts as gentle road, metres.</summary>
     public const float GentleRadius = 90f;
 

@@ -82,12 +82,12 @@ public static class TrackLibrary
         {
             Sprint(0, 120f, 2295f),
             Sprint(1, 120f, 2295f, reverse: true),
-            Sprint(2, 3260f, 5580f),
-            Sprint(3, 120f, 5520f),
-            Sprint(4, 120f, 5520f, reverse: true),
+            Sprint(2, 3300f, 5620f),
+            Sprint(3, 120f, 5470f),
+            Sprint(4, 120f, 5470f, reverse: true),
             Sprint(5, 1700f, 5140f),
             EventPlacement.Drift(6, 2600f),
-            EventPlacement.Drift(7, 3300f, reverse: true),
+            EventPlacement.Drift(7, 3390f, reverse: true),
         },
     };
 
@@ -164,11 +164,11 @@ public static class TrackLibrary
         Seed = 23,
         Events = new[]
         {
-            Sprint(0, 4230f, 8220f),
-            Sprint(1, 4230f, 8220f, reverse: true),
-            Circuit(2, 0f),
-            Circuit(3, 0f, reverse: true),
-            Sprint(4, 0f, 4420f),
+            Sprint(0, 4140f, 8220f),
+            Sprint(1, 4140f, 8220f, reverse: true),
+            Circuit(2, 8170f),
+            Circuit(3, 8170f, reverse: true),
+            Sprint(4, 40f, 4420f),
             EventPlacement.Drift(5, 2455f),
             EventPlacement.Drift(6, 3914f, reverse: true),
         },
@@ -233,10 +233,10 @@ public static class TrackLibrary
         {
             Sprint(0, 100f, 2260f),
             Sprint(1, 100f, 2260f, reverse: true),
-            Circuit(2, 0f),
-            Circuit(3, 0f, reverse: true),
+            Circuit(2, 115f),
+            Circuit(3, 115f, reverse: true),
             EventPlacement.Drift(4, 2510f),
-            EventPlacement.Drift(5, 3665f, reverse: true),
+            EventPlacement.Drift(5, 3680f, reverse: true),
         },
     };
 
@@ -290,7 +290,7 @@ public static class TrackLibrary
         {
             Circuit(0, 100f),
             Circuit(1, 100f, reverse: true),
-            EventPlacement.Drift(2, 520f),
+            EventPlacement.Drift(2, 645f),
             EventPlacement.Drift(3, 1300f, reverse: true),
         },
     };
@@ -388,7 +388,7 @@ public static class TrackLibrary
         Sectors = 1,
         FreeRoamAt = 80f,
         Seed = 79,
-        Events = new[] { EventPlacement.Drift(0, 20f) },
+        Events = new[] { EventPlacement.Drift(0, 10f) },
     };
 
     public static readonly IReadOnlyList<TrackDefinition> All = new[] { AngelesCrest, ScotlandRoad, EnglishCountryRoad, HorseThiefMile, EbisuMinami, Grange, Meihan };
