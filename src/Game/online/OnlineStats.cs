@@ -37,6 +37,18 @@ public sealed partial class OnlineStats : StatisticFields
 
     private IGameBackend? Backend => Services.TryGet<IGameBackend>();
 
+    // A game built without a backend (some tests) says so on the board instead of failing.
+    private IGameBackend? BackendOrError()
+    {
+        var backend = Backend;
+        if (backend is null)
+        {
+            ShowError("no game backend");
+        }
+
+        return backend;
+    }
+
     // Which opening of a board the answers belong to: a board closed, or replaced by another,
     // before its pages arrive must not draw them into the next one.
     private int opening;
@@ -102,10 +114,8 @@ public sealed partial class OnlineStats : StatisticFields
             return;
         }
 
-        var backend = Backend;
-        if (backend is null)
+        if (BackendOrError() is not { } backend)
         {
-            ShowError("no game backend");
             return;
         }
 
@@ -115,10 +125,8 @@ public sealed partial class OnlineStats : StatisticFields
     private void GetStatistic(string statistic)
     {
         var stat = Info(statistic);
-        var backend = Backend;
-        if (backend is null)
+        if (BackendOrError() is not { } backend)
         {
-            ShowError("no game backend");
             return;
         }
 
@@ -134,10 +142,8 @@ public sealed partial class OnlineStats : StatisticFields
     private void MeStatistic(string statistic)
     {
         var stat = Info(statistic);
-        var backend = Backend;
-        if (backend is null)
+        if (BackendOrError() is not { } backend)
         {
-            ShowError("no game backend");
             return;
         }
 

@@ -140,60 +140,62 @@ public sealed class billboard : Component
     }
 }
 
-/// <summary>Pushes an animated colour into a property of its renderer's own material every frame.</summary>
-public sealed class ShaderColorAnimator : Component
+/// <summary>
+/// An animator of one property of its renderer's material: on the first frame it takes the
+/// renderer's own copy, so one animated sign does not recolour every sign.
+/// </summary>
+public abstract class MaterialAnimator : Component
 {
-    public string _shaderVariable = Material.BaseColorName;
-    public Color _value = Color.White;
+    public string _shaderVariable;
 
     private Material? material;
 
     // Materials here name their properties; the name stands in for a numeric id.
     private string id = string.Empty;
+
+    protected MaterialAnimator(string property) => _shaderVariable = property;
 
     /// <summary>The material written to, taken on the first frame.</summary>
     public Material? Material => material;
 
+    /// <summary>The property written, as it was named on the first frame.</summary>
+    protected string Id => id;
+
     protected override void Start()
     {
         var r = GetComponent<MeshRenderer>();
         if (r?.Material is { } m)
         {
-            // The renderer's own copy, so one animated sign does not recolour every sign.
             material = m.Clone();
             r.Material = material;
         }
 
         id = _shaderVariable;
     }
+}
 
-    protected override void Update() => material?.SetColor(id, _value);
+/// <summary>Pushes an animated colour into a property of its renderer's own material every frame.</summary>
+public sealed class ShaderColorAnimator : MaterialAnimator
+{
+    public Color _value = Color.White;
+
+    public ShaderColorAnimator()
+        : base(Material.BaseColorName)
+    {
+    }
+
+    protected override void Update() => Material?.SetColor(Id, _value);
 }
 
 /// <summary>Pushes an animated number into a property of its renderer's own material every frame.</summary>
-public sealed class ShaderFloatAnimator : Component
+public sealed class ShaderFloatAnimator : MaterialAnimator
 {
-    public string _shaderVariable = Material.SmoothnessName;
     public float _value;
 
-    private Material? material;
-
-    // Materials here name their properties; the name stands in for a numeric id.
-    private string id = string.Empty;
-
-    public Material? Material => material;
-
-    protected override void Start()
+    public ShaderFloatAnimator()
+        : base(Material.SmoothnessName)
     {
-        var r = GetComponent<MeshRenderer>();
-        if (r?.Material is { } m)
-        {
-            material = m.Clone();
-            r.Material = material;
-        }
-
-        id = _shaderVariable;
     }
 
-    protected override void Update() => material?.SetFloat(id, _value);
+    protected override void Update() => Material?.SetFloat(Id, _value);
 }
