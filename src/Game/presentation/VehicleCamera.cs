@@ -41,7 +41,8 @@ public sealed class VehicleCamera : Component
     public bool useTopCameraMode;
     public bool useOrthoForTopCamera;
     public bool useOcclusion = true;
-    public int occlusionLayerMask = LayerMask.All;
+    /// <summary>What pulls the camera in front of an obstacle; not cars: another car of a room passing (or standing on the spawn) must not put the camera inside the player's.</summary>
+    public int occlusionLayerMask = LayerMask.All & ~LayerMask.Of(VehicleFactory.CarLayer);
 
     /// <summary>Layer the fixed view's line of sight ignores.</summary>
     public string CameraS = "CameraS";
