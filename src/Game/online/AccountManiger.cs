@@ -317,6 +317,7 @@ public sealed class AccountManiger : Component
         if (UserNameStore.KeyExists(UserNameKey))
         {
             StartTutorial?.SetActive(true);
+            GarageButton?.SetActive(true);
             CombinedPanel?.SetActive(false);
         }
         else
@@ -376,6 +377,9 @@ public sealed class AccountManiger : Component
                 usernameERROR_other?.SetActive(false);
                 CombinedPanel?.SetActive(false);
                 StartTutorial?.SetActive(true);
+
+                // A new player goes to the tutorial, but the garage is one press away as after any login.
+                GarageButton?.SetActive(true);
             },
             e => ShowNotice(usernameERROR_other, usernameERROR_text, e.ErrorReport));
     }

@@ -91,6 +91,22 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Equal("Speedy", f.Manager.UserName!.Text);
         Assert.False(f.Shown("CombinedPanel"));
         Assert.True(f.Shown("StartTutorial"));
+        Assert.True(f.Shown("GarageButton"));
+    }
+
+    [Fact]
+    public void Registering_with_a_display_name_already_kept_goes_straight_to_the_tutorial_with_the_garage_beside_it()
+    {
+        f.UserNameFile.Save(AccountManiger.UserNameKey, "Speedy");
+        f.StartTitle();
+        Register();
+
+        Assert.False(f.Shown("UsernamePanel"));
+        Assert.False(f.Shown("CombinedPanel"));
+        Assert.True(f.Shown("StartTutorial"));
+        Assert.True(f.Shown("GarageButton"));
+        f.Click("GarageButton");
+        Assert.True(f.Host.Scenes.IsLoading);
     }
 
     private async Task<string> TicketOf()
