@@ -73,6 +73,7 @@ internal static class ProcessThroughput
 
             Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
             var next = new int[clients];
+            await StagesAsync(http, addresses[0], full, endpoint);
 
             // Warm-up: the first process under the whole load, then all three, before anything counts.
             foreach (var n in new[] { 1, 3 })
@@ -92,13 +93,20 @@ internal static class ProcessThroughput
                     foreach (var kind in new[] { "updates", "logins" })
                     {
                         var before = await fleet.SampleAsync();
+                        using var stopWaits = new CancellationTokenSource();
+                        var waits = stub ? Task.FromResult(string.Empty) : fleet.SampleWaitsAsync(stopWaits.Token);
                         var (count, rate) = kind == "updates"
                             ? await LoopAsync(clients, duration, (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct))
                             : await LoopAsync(clients, duration, (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
                         var after = await fleet.SampleAsync();
+                        await stopWaits.CancelAsync();
                         Add(rates, (n, kind), rate);
                         Add(costs, (n, kind), after.CostSince(before, count));
                         Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                        if (await waits is { Length: > 0 } w)
+                        {
+                            Console.WriteLine("      " + w);
+                        }
                     }
                 }
             }
@@ -109,6 +117,13 @@ internal static class ProcessThroughput
                 var c = costs[key];
                 string M(Func<CpuSample.Cost, double> f) => Median(c.Select(f).ToList()).ToString("F0", Inv);
                 Console.WriteLine($"  {key.Item1} process(es), {key.Item2,-7}: {M(x => x.Bench),5} {M(x => x.Servers),5} {M(x => x.Postgres),5} {M(x => x.Redis),5}   (machine busy {M(x => x.MachineBusyPercent)} %)");
+            }
+
+            // Each round ran 1 and 3 side by side: its ratios, with what the rest of the machine used.
+            for (var round = 0; round < rounds; round++)
+            {
+                var others = costs.Values.Select(c => c[round].OtherCores).Average();
+                Console.WriteLine(string.Create(Inv, $"  round {round + 1}: updates {rates[(3, "updates")][round] / rates[(1, "updates")][round]:F2}x, logins {rates[(3, "logins")][round] / rates[(1, "logins")][round]:F2}x, other work on the machine {others:F1} cores"));
             }
 
             var ur = Median(rates[(3, "updates")]) / Median(rates[(1, "updates")]);
@@ -130,6 +145,51 @@ internal static class ProcessThroughput
             {
             }
         }
+    }
+
+    /// <summary>
+    /// Where one request's time goes with nothing else running: the median of each stage alone
+    /// (a database round trip, the statistic write, the Redis rank change) and of whole requests.
+    /// </summary>
+    private static async Task StagesAsync(HttpClient http, Uri server, string db, string redisEndpoint)
+    {
+        const int Calls = 300;
+        using var store = new PostgresBackendStore(db);
+        using var service = await BackendService.OpenAsync(new BackendOptions { PasswordIterations = 1000 }, store, new NoMail());
+        var me = await service.RegisterAsync("stages@example.com", "secret123", "stages");
+        var stat = (await store.StatisticIdAsync("ach_Drift", true, 1000))!.Value;
+        using var mux = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redisEndpoint);
+        var ranks = new Crestline.Backend.Distributed.RedisRanks(mux.GetDatabase(), store, "stages:");
+        await using var raw = store.OpenRaw();
+        var value = 0;
+        var change = default(StatisticChange);
+
+        async Task<double> Median(Func<Task> call)
+        {
+            var times = new List<double>(Calls);
+            for (var i = 0; i < Calls + 50; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                await call();
+                if (i >= 50)
+                {
+                    times.Add(sw.Elapsed.TotalMicroseconds);
+                }
+            }
+
+            return ProcessThroughput.Median(times);
+        }
+
+        var roundTrip = await Median(async () =>
+        {
+            await using var cmd = new NpgsqlCommand("SELECT 1", raw);
+            await cmd.ExecuteScalarAsync();
+        });
+        var write = await Median(async () => change = (await store.UpdateStatisticsAsync(me.AccountId, new[] { (stat, "ach_Drift", ++value, StatisticAggregation.Max) }, 1))[0]);
+        var rank = await Median(() => ranks.ApplyAsync(change with { Tiebreak = change.Tiebreak - ++value }, me.AccountId, CancellationToken.None));
+        var update = await Median(() => UpdateAsync(http, server, me.SessionTicket, ++value, CancellationToken.None));
+        var login = await Median(() => LoginAsync(http, server, "stages@example.com", CancellationToken.None));
+        Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis rank change {rank:F0}; over HTTP: statistic update {update:F0}, login {login:F0}"));
     }
 
     private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)
@@ -166,8 +226,10 @@ internal static class ProcessThroughput
     private static Task UpdateAsync(HttpClient http, Uri server, string ticket, int value, CancellationToken ct) =>
         PostAsync(http, server, Routes.UpdateStatistics, ticket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", value) }), ct);
 
-    private static Task LoginAsync(HttpClient http, Uri server, int c, CancellationToken ct) =>
-        PostAsync(http, server, Routes.Login, null, new LoginRequest($"pt{c}@example.com", "secret123"), ct);
+    private static Task LoginAsync(HttpClient http, Uri server, int c, CancellationToken ct) => LoginAsync(http, server, $"pt{c}@example.com", ct);
+
+    private static Task LoginAsync(HttpClient http, Uri server, string email, CancellationToken ct) =>
+        PostAsync(http, server, Routes.Login, null, new LoginRequest(email, "secret123"), ct);
 
     private static async Task<byte[]> PostAsync<T>(HttpClient http, Uri server, string route, string? ticket, T body, CancellationToken ct)
     {

@@ -14,6 +14,7 @@ internal sealed partial class ServerFleet : IAsyncDisposable
     private readonly Process redis;
     private readonly string adminConnection;
     private readonly string applicationName;
+    private int errorLines;
 
     public ServerFleet(Process redis, string adminConnection, string applicationName)
     {
@@ -66,6 +67,12 @@ internal sealed partial class ServerFleet : IAsyncDisposable
             {
                 address.TrySetResult(m.Groups[1].Value);
             }
+
+            // A server's failures are shown (a few), so a failed request can be told apart.
+            if (e.Data is { } failed && failed.Contains("\"LogLevel\":\"Error\"", StringComparison.Ordinal) && Interlocked.Increment(ref errorLines) <= 3)
+            {
+                Console.Error.WriteLine("server: " + failed);
+            }
         };
         p.ErrorDataReceived += (_, e) =>
         {
@@ -83,6 +90,48 @@ internal sealed partial class ServerFleet : IAsyncDisposable
         }
 
         servers.Add((p, new Uri(await address.Task)));
+    }
+
+    /// <summary>
+    /// Samples, every 50 ms until <paramref name="stop"/>, what our servers' PostgreSQL backends are
+    /// doing: each active one counts under its wait ("CPU" when it waits for nothing). The top few,
+    /// as shares of all active samples.
+    /// </summary>
+    public async Task<string> SampleWaitsAsync(CancellationToken stop)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var total = 0;
+        var samples = 0;
+        await using var c = new NpgsqlConnection(adminConnection);
+        await c.OpenAsync(CancellationToken.None);
+        await using var cmd = new NpgsqlCommand("SELECT coalesce(wait_event_type || ':' || wait_event, 'CPU') FROM pg_stat_activity WHERE application_name = @a AND state = 'active'", c);
+        cmd.Parameters.AddWithValue("a", applicationName);
+        await cmd.PrepareAsync(CancellationToken.None);
+        while (!stop.IsCancellationRequested)
+        {
+            samples++;
+            await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
+            {
+                while (await r.ReadAsync(CancellationToken.None))
+                {
+                    var w = r.GetString(0);
+                    counts[w] = counts.GetValueOrDefault(w) + 1;
+                    total++;
+                }
+            }
+
+            try
+            {
+                await Task.Delay(50, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+
+        var top = string.Join(", ", counts.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Key} {100.0 * kv.Value / Math.Max(1, total):F0} %"));
+        return string.Create(CultureInfo.InvariantCulture, $"PostgreSQL backends busy {(double)total / Math.Max(1, samples):F1} on average: {top}");
     }
 
     /// <summary>CPU seconds so far of each part, and the machine's busy and total seconds.</summary>
@@ -183,11 +232,19 @@ internal sealed record CpuSample(DateTime At, double Bench, double[] Servers, do
             Us(Servers.Zip(start.Servers, (a, b) => a - b).Sum()),
             Us(Postgres - start.Postgres),
             Us(Redis - start.Redis),
-            100 * (MachineBusy - start.MachineBusy) / Math.Max(1e-9, MachineTotal - start.MachineTotal));
+            100 * (MachineBusy - start.MachineBusy) / Math.Max(1e-9, MachineTotal - start.MachineTotal),
+            OthersSince(start));
+    }
+
+    /// <summary>Cores the rest of the machine (other people's work) kept busy meanwhile.</summary>
+    public double OthersSince(CpuSample start)
+    {
+        var ours = (Bench - start.Bench) + Servers.Zip(start.Servers, (a, b) => a - b).Sum() + (Postgres - start.Postgres) + (Redis - start.Redis);
+        return Math.Max(0, (MachineBusy - start.MachineBusy) - ours) / (At - start.At).TotalSeconds;
     }
 
     /// <summary>CPU microseconds per request by part, and how busy the whole machine was meanwhile.</summary>
-    public readonly record struct Cost(double Bench, double Servers, double Postgres, double Redis, double MachineBusyPercent);
+    public readonly record struct Cost(double Bench, double Servers, double Postgres, double Redis, double MachineBusyPercent, double OtherCores);
 
     /// <summary>Cores busy on average between <paramref name="start"/> and this sample, per part.</summary>
     public string CoresSince(CpuSample start)
@@ -196,6 +253,6 @@ internal sealed record CpuSample(DateTime At, double Bench, double[] Servers, do
         string C(double d) => (d / wall).ToString("F2", CultureInfo.InvariantCulture);
         var servers = string.Join(" + ", Servers.Zip(start.Servers, (a, b) => a - b).Select(C));
         var cores = (MachineTotal - start.MachineTotal) / wall;
-        return $"cores busy: load generator {C(Bench - start.Bench)}, server(s) {servers}, PostgreSQL {C(Postgres - start.Postgres)}, Redis {C(Redis - start.Redis)}; machine {C(MachineBusy - start.MachineBusy)} of {cores.ToString("F0", CultureInfo.InvariantCulture)}";
+        return $"cores busy: load generator {C(Bench - start.Bench)}, server(s) {servers}, PostgreSQL {C(Postgres - start.Postgres)}, Redis {C(Redis - start.Redis)}; machine {C(MachineBusy - start.MachineBusy)} of {cores.ToString("F0", CultureInfo.InvariantCulture)}, of which others {OthersSince(start).ToString("F1", CultureInfo.InvariantCulture)}";
     }
 }

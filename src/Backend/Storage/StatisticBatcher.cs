@@ -29,8 +29,11 @@ public sealed class StatisticBatcher
 
     /// <param name="writeMany">Writes a batch (no two of one player's statistic) in one statement; outcomes in the batch's order.</param>
     /// <param name="writeOne">Writes one alone: a lone write, and each of a failed batch's.</param>
-    /// <param name="maxWriters">Batches on their way at once.</param>
-    public StatisticBatcher(Func<IReadOnlyList<StatisticWrite>, Task<IReadOnlyList<StatisticOutcome>>> writeMany, Func<StatisticWrite, Task<StatisticOutcome>> writeOne, int maxWriters = 4)
+    /// <param name="maxWriters">
+    /// Batches on their way at once. Few: while they are, the next batch gathers, and a bigger
+    /// batch costs the database less per write.
+    /// </param>
+    public StatisticBatcher(Func<IReadOnlyList<StatisticWrite>, Task<IReadOnlyList<StatisticOutcome>>> writeMany, Func<StatisticWrite, Task<StatisticOutcome>> writeOne, int maxWriters = 2)
     {
         this.writeMany = writeMany;
         this.writeOne = writeOne;
@@ -58,7 +61,9 @@ public sealed class StatisticBatcher
 
             if (Interlocked.CompareExchange(ref writers, now + 1, now) == now)
             {
-                _ = Task.Run(WriterLoopAsync);
+                // Started on the caller's thread, which only waits for its answer anyway: a lone
+                // write reaches the database without a hop through the thread pool first.
+                _ = WriterLoopAsync();
                 return;
             }
         }

@@ -6,6 +6,7 @@ using Crestline.Engine.UI;
 using Crestline.Game.Content;
 using Crestline.Game.Core;
 using Crestline.Game.Events;
+using Crestline.Game.Garage;
 using Crestline.Game.Multiplayer;
 using Crestline.Game.Online;
 using Crestline.Game.Platform;
@@ -331,12 +332,20 @@ public sealed class RoomScript : Component
 
     private IEnumerator Lobby()
     {
-        if (Host.Scenes.Active.Name != SceneNumbers.GarageName || Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is null)
+        if (Host.Scenes.Active.Name != SceneNumbers.GarageName)
         {
             Host.Scenes.LoadScene(SceneNumbers.GarageName);
         }
 
-        return Until("the lobby", () => Room.InLobby && Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is not null);
+        // The garage's ONLINE ROOMS screen, opened from its menu as the player does.
+        GarageHub? hub = null;
+        yield return Until("the garage", () => (hub = Host.Scenes.FindObjectOfType<GarageHub>(true)) is not null);
+        if (Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is null)
+        {
+            hub!.Open(GarageScreens.Rooms);
+        }
+
+        yield return Until("the lobby", () => Room.InLobby && Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is not null);
     }
 
     private IEnumerator Create(string name, string track, int size)
