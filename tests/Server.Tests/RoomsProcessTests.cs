@@ -13,7 +13,8 @@ namespace Crestline.Server.Tests;
 /// </summary>
 public sealed partial class RoomsProcessTests : IDisposable
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
+    // Upper bounds for a machine under load; a quiet run takes 12-20 s in all.
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(150);
     private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-rooms-process", Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
     private bool passed;
@@ -38,6 +39,7 @@ public sealed partial class RoomsProcessTests : IDisposable
         // Ann: a red car with a street front bumper, race spoiler, second wheels; makes the room, starts the
         // track, chats, leaves (Bob becomes master) and comes back as a late joiner.
         var ann = Game("ann", url, port, """
+            step-timeout 60
             login ann@example.com secret123
             save-string CarResourceName ea68
             save-int 0FrontBumperSelected 1
@@ -64,6 +66,7 @@ public sealed partial class RoomsProcessTests : IDisposable
 
         // Bob: a blue car with a race rear bumper and hood; joins Ann's room from the lobby's list.
         var bob = Game("bob", url, port, """
+            step-timeout 60
             login bob@example.com secret123
             save-string CarResourceName ea68
             save-int 0RearBumperSelected 2
@@ -161,7 +164,7 @@ public sealed partial class RoomsProcessTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            GameDll(), "--headless", "--frames", "5400", "--data-dir", Path.Combine(home, "data"), "--server", url,
+            GameDll(), "--headless", "--frames", "9000", "--data-dir", Path.Combine(home, "data"), "--server", url,
             "--rooms", "127.0.0.1:" + port, "--room-script", scriptFile, "--room-report", report,
         })
         {
@@ -295,7 +298,7 @@ public sealed partial class RoomsProcessTests : IDisposable
             {
                 Directory.Delete(dir, true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
         }

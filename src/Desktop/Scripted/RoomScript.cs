@@ -106,7 +106,7 @@ public sealed class RoomScript : Component
 
     private static readonly string[] Known =
     [
-        "login", "prefs-float", "save-int", "save-string", "lobby", "create", "join", "start", "wait-drive",
+        "step-timeout", "login", "prefs-float", "save-int", "save-string", "lobby", "create", "join", "start", "wait-drive",
         "wait-players", "wait-car", "chat", "open-chat", "wait-chat", "wait-master", "wait-gone", "wait-apart", "leave",
         "idle", "drive", "quit",
     ];
@@ -232,6 +232,9 @@ public sealed class RoomScript : Component
         var stores = Services.Get<GameStores>();
         switch (s[0])
         {
+            case "step-timeout":
+                StepTimeout = Math.Max(1, Number(1));
+                return Nothing();
             case "login":
                 return Login(Arg(1), Arg(2));
             case "prefs-float":
