@@ -10,6 +10,12 @@ public sealed partial class NetworkRoomService
 {
     private void OnPacket(byte[] bytes)
     {
+        if (held is not null)
+        {
+            held.Enqueue(bytes);
+            return;
+        }
+
         try
         {
             var r = new PacketReader(bytes);
@@ -40,6 +46,8 @@ public sealed partial class NetworkRoomService
                 }
 
             case Op.LobbyJoined:
+                // The list that follows is told in full: the screen that joins now knows none of it.
+                listed.Clear();
                 state = RoomConnectionState.InLobby;
                 Raise(t => t.OnJoinedLobby());
                 break;
@@ -112,7 +120,7 @@ public sealed partial class NetworkRoomService
                 RoomSceneNumber = r.I32();
                 if (AutomaticallySyncScene && !IsMasterClient && RoomSceneNumber >= 0)
                 {
-                    host.Scenes.LoadScene(RoomSceneNumber);
+                    LoadRoomScene(RoomSceneNumber);
                 }
 
                 break;
@@ -231,7 +239,7 @@ public sealed partial class NetworkRoomService
         Raise(t => t.OnJoinedRoom());
         if (AutomaticallySyncScene && !IsMasterClient && RoomSceneNumber >= 0)
         {
-            host.Scenes.LoadScene(RoomSceneNumber);
+            LoadRoomScene(RoomSceneNumber);
         }
     }
 }

@@ -38,7 +38,12 @@ public sealed partial class NetworkRoomService : IRoomService
         this.ticket = ticket;
         offlineRoom = new OfflineRoomService(host, prefabs);
         objects = new RoomObjects(host, prefabs);
+        host.Scenes.SceneLoaded += _ => ReleaseHeld();
     }
+
+    // What arrives while the room's scene loads waits for it: a car created in the scene being left
+    // would go with that scene (a late joiner would never see the others' cars).
+    private Queue<byte[]>? held;
 
     private IRoomService? Offline => offline ? offlineRoom : null;
 
@@ -232,7 +237,7 @@ public sealed partial class NetworkRoomService : IRoomService
             Send(new PacketWriter(Op.SetScene).I32(sceneNumber));
         }
 
-        host.Scenes.LoadScene(sceneNumber);
+        LoadRoomScene(sceneNumber);
     }
 
     public Engine.GameObject? Instantiate(string prefabName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
@@ -386,6 +391,32 @@ public sealed partial class NetworkRoomService : IRoomService
         Raise(t => t.OnDisconnected(reason));
     }
 
+    private void LoadRoomScene(int sceneNumber)
+    {
+        if (host.Scenes.Has(sceneNumber))
+        {
+            held ??= new Queue<byte[]>();
+        }
+
+        host.Scenes.LoadScene(sceneNumber);
+    }
+
+    private void ReleaseHeld()
+    {
+        var waiting = held;
+        held = null;
+        while (waiting is { Count: > 0 } && held is null)
+        {
+            OnPacket(waiting.Dequeue());
+        }
+
+        // A packet that started another load holds the rest again, in order.
+        while (waiting is { Count: > 0 })
+        {
+            held!.Enqueue(waiting.Dequeue());
+        }
+    }
+
     private void ClearRoom(bool keepOwn = false)
     {
         objects.DestroyInstantiated(keepOwn);
@@ -394,6 +425,7 @@ public sealed partial class NetworkRoomService : IRoomService
         local = null;
         master = 0;
         RoomSceneNumber = -1;
+        held = null;
     }
 
     private void Raise(Action<IRoomCallbacks> call)

@@ -68,6 +68,9 @@ public sealed partial class RoomRelay
     {
         p.Actor = room.NextActor++;
         p.Room = room;
+
+        // Joining a room leaves the lobby; the game joins it again when it wants the list.
+        p.InLobby = false;
         room.Members[p.Actor] = p;
         if (room.Master == 0)
         {

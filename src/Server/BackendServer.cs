@@ -56,6 +56,7 @@ public static class BackendServer
           --rooms-port PORT         run the room relay for online rooms on this UDP port (0: any free one);
                                     players are named from their login sessions
           --RoomsVersion V          the game version the relay lets in (default 1.1.2)
+          --RoomsAddress IP         the address the relay listens on (default all of this machine's)
         """;
 
     /// <summary>
@@ -398,7 +399,13 @@ public static class BackendServer
         };
         try
         {
-            return new Crestline.Rooms.LiteNetRelayHost(options, System.Net.IPAddress.Any, port);
+            var address = System.Net.IPAddress.Any;
+            if (!string.IsNullOrEmpty(config["RoomsAddress"]) && !System.Net.IPAddress.TryParse(config["RoomsAddress"], out address))
+            {
+                throw new ServerStartException($"RoomsAddress must be an IP address, not '{config["RoomsAddress"]}'");
+            }
+
+            return new Crestline.Rooms.LiteNetRelayHost(options, address!, port);
         }
         catch (InvalidOperationException ex)
         {

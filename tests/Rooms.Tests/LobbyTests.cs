@@ -36,6 +36,13 @@ public sealed class LobbyTests : IDisposable
             Test.Load(s => LobbyScreen.Build(UiBuilder.Screen(s, "Root").GameObject, () => BackPressed = true), "tuningscene");
         }
 
+        /// <summary>The garage's rooms screen built afresh, as when the player comes back to it.</summary>
+        public void Reopen()
+        {
+            Test.Host.Scenes.LoadScene("tuningscene");
+            Test.Step();
+        }
+
         public TestHost Test { get; }
 
         public GameStores Stores { get; }
@@ -173,6 +180,36 @@ public sealed class LobbyTests : IDisposable
         // The room, still open with Bob, is listed for Ann once with its new count.
         RunUntil(net, () => ann.All("RoomButton").Any(), ann, bob);
         Assert.Equal("1/2", Assert.Single(ann.All("RoomButtonSize")).GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Coming_back_to_the_screen_while_connected_shows_the_lobby_with_its_rooms(bool leftARoom)
+    {
+        var net = Network();
+        var ann = new Game(Dir(), net.NewClient, "Ann");
+        var bob = new Game(Dir(), net.NewClient, "Bob");
+        RunUntil(net, () => ann.Room.InLobby && bob.Room.InLobby, ann, bob);
+        bob.Obj("RoomNameInput").GetComponent<InputField>()!.Text = "r";
+        bob.Click("CreateOn");
+        if (leftARoom)
+        {
+            // Ann drove in a room and left it: connected, but no longer in the lobby.
+            ann.Obj("RoomNameInput").GetComponent<InputField>()!.Text = "drive";
+            ann.Click("CreateOn");
+            RunUntil(net, () => ann.Room.InRoom, ann, bob);
+            ann.Room.LeaveRoom();
+            Assert.Equal(RoomConnectionState.ConnectedToMaster, ann.Room.State);
+        }
+
+        RunUntil(net, () => ann.Room.RoomList.Any(r => r.Name.Contains("[ Scotland: r]", StringComparison.Ordinal)) || leftARoom, ann, bob);
+        ann.Reopen();
+        RunUntil(net, () => ann.Room.InLobby && ann.All("RoomButton").Any(), ann, bob);
+        Assert.True(ann.Shown("LobbyPanel"));
+        Assert.False(ann.Shown("RoomsLoading"));
+        Assert.Equal("Ann", ann.Text("NickLabel"));
+        Assert.Equal("Bob [ Scotland: r]", Assert.Single(ann.All("RoomButtonName")).GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -96,6 +96,60 @@ public sealed class RelayTests
     }
 
     [Fact]
+    public void Joining_the_lobby_again_lists_every_open_room_also_those_seen_on_an_earlier_visit()
+    {
+        var net = Network(new List<string>());
+        var ann = Connected(net, "t-ann");
+        var bob = Connected(net, "t-bob", ann);
+        bob.Room.CreateRoom("Bob's", new RoomOptions(MaxPlayers: 4));
+        ann.Room.JoinLobby();
+        Run(net, 0.5, ann, bob);
+        Assert.Contains("list Bob's+", ann.Events);
+
+        // The lobby screen that joins the lobby again starts empty: it must be told of Bob's room.
+        ann.Room.LeaveLobby();
+        Run(net, 0.3, ann, bob);
+        ann.Events.Clear();
+        ann.Room.JoinLobby();
+        Run(net, 0.5, ann, bob);
+        Assert.Contains("list Bob's+", ann.Events);
+    }
+
+    [Fact]
+    public void A_late_joiner_coming_from_another_scene_finds_the_cars_and_their_calls_in_the_rooms_scene()
+    {
+        // No jitter: the join, the car and its call arrive in one frame, as they do over a quiet line.
+        var net = Network(new List<string>());
+        net.Jitter = 0;
+        net.Loss = 0;
+        var ann = Connected(net, "t-ann");
+        var bob = Connected(net, "t-bob", ann);
+        foreach (var p in new[] { ann, bob })
+        {
+            p.Test.Host.Scenes.Register("Garage", 50, _ => { });
+            p.Test.Host.Scenes.Register("Track", 2, _ => { });
+            p.Test.Host.Scenes.LoadScene("Garage");
+            p.Room.AutomaticallySyncScene = true;
+        }
+
+        ann.Room.CreateRoom("Scotland#2", new RoomOptions(MaxPlayers: 4));
+        Run(net, 0.3, ann, bob);
+        ann.Room.LoadLevel(2);
+        Run(net, 0.1, ann, bob);
+        var car = ann.Room.Instantiate("car", Vector3.Zero, Quaternion.Identity)!;
+        ann.Room.Rpc(car.GetComponent<NetworkView>()!, "Ping", RpcTarget.AllBuffered, 3);
+        Run(net, 0.3, ann, bob);
+
+        // Bob joins from the garage: the car and its call come in the same breath as the join, and
+        // must land in the track the join takes him to, not in the garage it leaves.
+        bob.Room.JoinRoom("Scotland#2");
+        Run(net, 1.0, ann, bob);
+        Assert.Equal("Track", bob.Test.Scene.Name);
+        var seen = Assert.Single(bob.Cars);
+        Assert.Equal(new[] { "Ping 3 from Ann" }, seen.Received);
+    }
+
+    [Fact]
     public void Players_meet_in_a_room_see_each_others_cars_and_a_late_joiner_gets_the_buffered_state_once()
     {
         var log = new List<string>();

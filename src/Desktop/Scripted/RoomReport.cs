@@ -23,6 +23,8 @@ public sealed class RoomReport : IRoomCallbacks
     private readonly JsonArray notes = new();
     private readonly List<Dictionary<string, int>> visits = new();
     private readonly List<string> visitRooms = new();
+    private readonly List<List<Car>> visitCars = new();
+    private readonly List<string> chatSeen = new();
     private string? failure;
     private string? lastDisconnect;
 
@@ -61,6 +63,7 @@ public sealed class RoomReport : IRoomCallbacks
     {
         visits.Add(new Dictionary<string, int>(StringComparer.Ordinal));
         visitRooms.Add(Room.CurrentRoom?.Name ?? string.Empty);
+        visitCars.Add(new List<Car>());
     }
 
     public void OnDisconnected(string cause) => lastDisconnect = cause;
@@ -102,6 +105,23 @@ public sealed class RoomReport : IRoomCallbacks
     public void Write(bool finished, bool succeeded)
     {
         var room = Room;
+
+        // The cars of a visit as last seen in it, and every chat line ever shown: the report at the
+        // end still tells what was seen before the player left a room.
+        var cars = Cars();
+        if (room.InRoom && visitCars.Count > 0)
+        {
+            visitCars[^1] = cars;
+        }
+
+        foreach (var line in host.Scenes.FindObjectOfType<ChatManiger>()?.messages ?? new List<string>())
+        {
+            if (!chatSeen.Contains(line))
+            {
+                chatSeen.Add(line);
+            }
+        }
+
         var json = new JsonObject
         {
             ["finished"] = finished,
@@ -120,12 +140,14 @@ public sealed class RoomReport : IRoomCallbacks
                 ["nick"] = p.NickName,
                 ["local"] = p.IsLocal,
             }).ToArray() : []),
-            ["cars"] = JsonSerializer.SerializeToNode(Cars()),
+            ["cars"] = JsonSerializer.SerializeToNode(cars),
             ["chat"] = new JsonArray((host.Scenes.FindObjectOfType<ChatManiger>()?.messages ?? new List<string>()).Select(m => (JsonNode)JsonValue.Create(m)!).ToArray()),
+            ["chatSeen"] = new JsonArray(chatSeen.Select(m => (JsonNode)JsonValue.Create(m)!).ToArray()),
             ["visits"] = new JsonArray(visits.Select((v, i) => (JsonNode)new JsonObject
             {
                 ["room"] = visitRooms[i],
                 ["calls"] = JsonSerializer.SerializeToNode(v),
+                ["cars"] = JsonSerializer.SerializeToNode(visitCars[i]),
             }).ToArray()),
             ["steps"] = steps.DeepClone(),
             ["notes"] = notes.DeepClone(),

@@ -30,6 +30,21 @@ public class LobbyScreenState : RoomBehaviour, IRoomCallbacks
         }
 
         Say(Room.IsConnected ? "Connected" : "Connecting...");
+
+        // Back on the screen with the connection still up (after a drive in a room, or from the
+        // garage's menu): no callback will come, so the connected handling and the lobby run now.
+        if (Room.State == RoomConnectionState.ConnectedToMaster)
+        {
+            lobby?.OnConnectedToMaster();
+            OnConnectedToMaster();
+        }
+        else if (Room.InLobby && lobby is not null)
+        {
+            lobby.OnConnectedToMaster();
+            lobby.lobbyConnectButton?.SetActive(true);
+            lobby.OnRoomListUpdate(Room.RoomList);
+            OnJoinedLobby();
+        }
     }
 
     public void OnConnectedToMaster()

@@ -22,6 +22,9 @@ public class NetworkTransform : Component
     /// <summary>How long a copy runs on with the last velocity when no newer pose came, seconds.</summary>
     public float maxExtrapolation = 0.25f;
 
+    /// <summary>A pose this far from where the last one was heading is a jump (a car put back on the road): the copy goes there at once, metres.</summary>
+    public float teleportDistance = 15f;
+
     private readonly List<(double At, TransformSample Sample)> buffer = new();
     private NetworkView? view;
     private Rigidbody? body;
@@ -45,6 +48,17 @@ public class NetworkTransform : Component
         if (buffer.Count > 0 && sample.Time <= buffer[^1].Sample.Time)
         {
             return; // older than what we have: out of order, dropped
+        }
+
+        if (buffer.Count > 0)
+        {
+            var last = buffer[^1].Sample;
+            var expected = last.Position + (last.Velocity * (float)(sample.Time - last.Time));
+            if (Vector3.Distance(expected, sample.Position) > teleportDistance)
+            {
+                // Gliding there would drag the car through whatever lies between.
+                buffer.Clear();
+            }
         }
 
         buffer.Add((at, sample));

@@ -22,8 +22,13 @@ public class WheelYforonline : Component
     /// <summary>The wheel mounts the references are placed from.</summary>
     public WheelCollider?[] mounts = new WheelCollider?[4];
 
+    /// <summary>Per corner, the wheel models turned as the copy rolls (its hubs do not spin, nothing drives them).</summary>
+    public List<GameObject>[] rolling = { new(), new(), new(), new() };
+
     private Rigidbody? body;
     private int groundLayers = LayerMask.All;
+    private Vector3 lastPosition;
+    private float rollAngle;
 
     /// <summary>Wires the four corners of <paramref name="car"/>: its wheel colliders and the visible wheels they drive.</summary>
     public void Bind(GameObject car)
@@ -37,6 +42,15 @@ public class WheelYforonline : Component
             var reference = w.GameObject.CreateChild("WheelReference");
             reference.Transform.LocalPosition = new Vector3(0, -w.suspensionDistance * (1f - w.suspensionAnchor), 0);
             references[i] = reference.Transform;
+        }
+
+        if (car.GetComponentInChildren<Content.Cars.CarModel>(true) is { } model)
+        {
+            var corners = new[] { model.WheelFL, model.WheelFR, model.WheelRL, model.WheelRR };
+            for (var i = 0; i < 4; i++)
+            {
+                rolling[i] = corners[i];
+            }
         }
     }
 
@@ -52,6 +66,8 @@ public class WheelYforonline : Component
         body = GetComponent<Rigidbody>();
         groundLayers = GetComponent<VehicleController>()?.groundLayers ?? LayerMask.All;
 
+        lastPosition = Transform.Position;
+
         // This copy places the wheels itself; the colliders' own placing would put them back.
         foreach (var m in mounts)
         {
@@ -65,6 +81,7 @@ public class WheelYforonline : Component
 
     protected override void LateUpdate()
     {
+        Roll();
         for (var i = 0; i < 4; i++)
         {
             if (mounts[i] is { IsDestroyed: false } m && references[i] is { } r)
@@ -76,6 +93,28 @@ public class WheelYforonline : Component
             {
                 var p = wheel.Position;
                 wheel.Position = new Vector3(p.X, reference.Position.Y, p.Z);
+            }
+        }
+    }
+
+    // Turns the wheel models by the distance the copy moved along its heading.
+    private void Roll()
+    {
+        var moved = Vector3.Dot(Transform.Position - lastPosition, Transform.Forward);
+        lastPosition = Transform.Position;
+        var radius = mounts[0]?.radius ?? 0.3f;
+        if (moved == 0f || !(radius > 0f))
+        {
+            return;
+        }
+
+        rollAngle = (rollAngle + (moved / radius)) % MathF.Tau;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rollAngle);
+        foreach (var corner in rolling)
+        {
+            foreach (var wheel in corner.Where(w => !w.IsDestroyed))
+            {
+                wheel.Transform.LocalRotation = spin;
             }
         }
     }

@@ -8,7 +8,7 @@ namespace Crestline.Game.Tests.Garage;
 /// the main thread like the real client's (or held back until <see cref="Release"/>, for a slow
 /// service), a refused subtraction below zero, and switches that make calls fail.
 /// </summary>
-public sealed class WalletBackend : IGameBackend
+public sealed class WalletBackend : StubBackend
 {
     private readonly MainThreadQueue main;
     private readonly List<Action> held = new();
@@ -33,12 +33,6 @@ public sealed class WalletBackend : IGameBackend
     public bool Hold { get; set; }
 
     public int InventoryCalls { get; private set; }
-
-    public string TitleId { get; set; } = "ABCDE";
-
-    public bool IsLoggedIn => true;
-
-    public string? AccountId => "player";
 
     public static BackendError Down => new("ServiceUnavailable", "The game backend is not available.");
 
@@ -65,7 +59,7 @@ public sealed class WalletBackend : IGameBackend
         }
     }
 
-    public void GetInventory(Action<Inventory> onSuccess, Action<BackendError> onError)
+    public override void GetInventory(Action<Inventory> onSuccess, Action<BackendError> onError)
     {
         InventoryCalls++;
         var error = InventoryError;
@@ -82,7 +76,7 @@ public sealed class WalletBackend : IGameBackend
         });
     }
 
-    public void AddVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError)
+    public override void AddVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError)
     {
         var error = CurrencyError;
         Answer(() =>
@@ -99,7 +93,7 @@ public sealed class WalletBackend : IGameBackend
         });
     }
 
-    public void SubtractVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError)
+    public override void SubtractVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError)
     {
         var error = CurrencyError;
         Answer(() =>
@@ -123,7 +117,7 @@ public sealed class WalletBackend : IGameBackend
         });
     }
 
-    public void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
+    public override void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
     {
         var error = UserDataError;
         var snapshot = UserData.ToDictionary(kv => kv.Key, kv => new UserDataRecord(kv.Value, DateTime.UtcNow));
@@ -140,7 +134,7 @@ public sealed class WalletBackend : IGameBackend
         });
     }
 
-    public void UpdateUserData(IReadOnlyDictionary<string, string> data, Action onSuccess, Action<BackendError> onError)
+    public override void UpdateUserData(IReadOnlyDictionary<string, string> data, Action onSuccess, Action<BackendError> onError)
     {
         var error = UserDataError;
         var copy = data.ToDictionary(kv => kv.Key, kv => kv.Value);
@@ -159,29 +153,5 @@ public sealed class WalletBackend : IGameBackend
 
             onSuccess();
         });
-    }
-
-    public void LoginWithEmail(string email, string password, bool includeProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void Register(string email, string password, string accountName, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void SendAccountRecoveryEmail(string email, string titleId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetAccountInfo(Action<AccountInfo> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void DeleteAccount(string accountId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void UpdatePlayerStatistics(IReadOnlyList<StatisticValue> statistics, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetLeaderboard(string statistic, int startPosition, int maxCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetLeaderboardAroundPlayer(string statistic, int maxCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void Logout()
-    {
     }
 }

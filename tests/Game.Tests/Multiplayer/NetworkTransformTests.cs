@@ -208,4 +208,31 @@ public sealed class NetworkTransformTests : IDisposable
         f.Test.Step(30);
         Assert.Equal(before, room.Sent.Count);
     }
+
+    [Fact]
+    public void A_jump_of_the_owner_puts_the_copy_there_at_once_instead_of_gliding_across()
+    {
+        var link = new LossyLink(latency: 0.05f, jitter: 0f, loss: 0f);
+        Drive(link, 1.5f);
+
+        // The owner's car is put back on the road 80 m away and stands there.
+        var at = new Vector3(-40, 3, 70);
+        var xs = new List<Vector3>();
+        for (var i = 0; i < 40; i++)
+        {
+            var now = Now;
+            if (i % 4 == 0)
+            {
+                link.Send(new TransformSample(at, Quaternion.Identity, Vector3.Zero, now), now);
+            }
+
+            link.Deliver(now, copyView);
+            f.Test.Step();
+            xs.Add(copy.Transform.Position);
+        }
+
+        // Never anywhere between the old place and the new one.
+        Assert.All(xs, p => Assert.True(p == at || p.X > 5f, $"the copy passed through {p}"));
+        Assert.Equal(at, copy.Transform.Position);
+    }
 }

@@ -110,6 +110,18 @@ public sealed class RoomCarsInSceneTests : IDisposable
             Assert.InRange(hub.Y - hit.Point.Y, colliders[i].radius - 0.04f, colliders[i].radius + 0.04f);
         }
 
+        // Moved on by its owner's poses, its wheels roll: a turn of about a radian per radius travelled.
+        var wheel = other.GetComponentInChildren<Content.Cars.CarModel>()!.WheelFL[0].Transform;
+        Assert.Equal(Quaternion.Identity, wheel.LocalRotation);
+        for (var i = 0; i < 5; i++)
+        {
+            other.Transform.Position += other.Transform.Forward * 0.1f;
+            test.Step();
+        }
+
+        var turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(wheel.LocalRotation.W), 0f, 1f));
+        Assert.InRange(turned, (0.5f / colliders[0].radius) - 0.05f, (0.5f / colliders[0].radius) + 0.05f);
+
         // The copy's owner leaves: its dot goes from the player's map.
         test.Host.Destroy(other);
         test.Step(2);

@@ -7,7 +7,7 @@ namespace Crestline.Game.Tests.Timing;
 /// A backend for logic tests: a wallet in memory, answers queued on the main thread like the real
 /// client's, and switches that make the inventory or the credit fail.
 /// </summary>
-public sealed class FakeBackend : IGameBackend
+public sealed class FakeBackend : StubBackend
 {
     private readonly MainThreadQueue main;
 
@@ -23,13 +23,7 @@ public sealed class FakeBackend : IGameBackend
 
     public int InventoryCalls { get; private set; }
 
-    public string TitleId { get; set; } = "ABCDE";
-
-    public bool IsLoggedIn => true;
-
-    public string? AccountId => "player";
-
-    public void GetInventory(Action<Inventory> onSuccess, Action<BackendError> onError)
+    public override void GetInventory(Action<Inventory> onSuccess, Action<BackendError> onError)
     {
         InventoryCalls++;
         var error = InventoryError;
@@ -47,7 +41,7 @@ public sealed class FakeBackend : IGameBackend
         });
     }
 
-    public void AddVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError)
+    public override void AddVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError)
     {
         var error = CreditError;
         main.Post(() =>
@@ -62,35 +56,5 @@ public sealed class FakeBackend : IGameBackend
             Credits.Add((currency, amount));
             onSuccess(new CurrencyResult(currency, Wallet[currency], amount));
         });
-    }
-
-    public void LoginWithEmail(string email, string password, bool includeProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void Register(string email, string password, string accountName, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void SendAccountRecoveryEmail(string email, string titleId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetAccountInfo(Action<AccountInfo> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void DeleteAccount(string accountId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void UpdateUserData(IReadOnlyDictionary<string, string> data, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void SubtractVirtualCurrency(string currency, int amount, Action<CurrencyResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void UpdatePlayerStatistics(IReadOnlyList<StatisticValue> statistics, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetLeaderboard(string statistic, int startPosition, int maxCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetLeaderboardAroundPlayer(string statistic, int maxCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-
-    public void Logout()
-    {
     }
 }
