@@ -41,6 +41,34 @@ public sealed class RaceFinishTests
     }
 
     [Fact]
+    public void A_car_ended_in_the_air_and_tipped_lands_on_its_wheels_before_it_is_frozen()
+    {
+        using var d = Moving();
+
+        // Leaving the road over a ditch: off the ground and rolled, the way a run often ends.
+        var rb = d.Finish.rigid!;
+        var lifted = d.Car.Transform.Position + new System.Numerics.Vector3(0, 1.2f, 0);
+        var tipped = d.Car.Transform.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, 0.5f);
+        rb.MovePosition(lifted);
+        rb.MoveRotation(tipped);
+        d.Car.Transform.SetPositionAndRotation(lifted, tipped);
+        d.Steps(1);
+        d.Finish.end();
+        d.Steps(1);
+        Assert.False(rb.IsKinematic);
+        Assert.False(d.Vehicle.engineWorking);
+
+        d.Steps(60 * 4); // throttle still held
+        Assert.True(rb.IsKinematic);
+        Assert.True(d.Car.Transform.Up.Y > 0.9f, $"frozen at up.y {d.Car.Transform.Up.Y:F2}");
+        Assert.All(d.Vehicle.wheels, w => Assert.True(w.grounded));
+        var at = d.Car.Transform.Position;
+        d.Steps(30);
+        Assert.Equal(at, d.Car.Transform.Position);
+        Assert.False(d.Finish.Settling);
+    }
+
+    [Fact]
     public void Ending_twice_changes_nothing_more()
     {
         using var d = Moving();
