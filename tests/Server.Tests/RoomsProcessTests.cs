@@ -18,6 +18,7 @@ public sealed partial class RoomsProcessTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-rooms-process", Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
     private bool passed;
+    private StringBuilder? serverOutput;
 
     public RoomsProcessTests() => Directory.CreateDirectory(dir);
 
@@ -25,6 +26,7 @@ public sealed partial class RoomsProcessTests : IDisposable
     public async Task Two_games_meet_in_a_room_see_each_others_cars_chat_hand_over_the_master_and_a_late_joiner_gets_the_buffered_state_once()
     {
         var (server, output) = StartServer();
+        serverOutput = output;
         var url = await Expect(server, output, ListeningOn(), "the server's address");
         var port = await Expect(server, output, RelayOn(), "the relay's port");
         using (var http = new HttpClient { BaseAddress = new Uri(url) })
@@ -293,7 +295,12 @@ public sealed partial class RoomsProcessTests : IDisposable
             p.Dispose();
         }
 
-        // A failed run keeps its scripts, reports and the games' logs for a look.
+        // A failed run keeps its scripts, reports and the games' logs for a look, and the server's output.
+        if (!passed && serverOutput is not null)
+        {
+            File.WriteAllText(Path.Combine(dir, "server.log"), Text(serverOutput));
+        }
+
         if (passed)
         {
             try

@@ -352,7 +352,19 @@ public sealed class RoomScript : Component
             hub!.Open(GarageScreens.Rooms);
         }
 
-        yield return Until("the lobby", () => Room.InLobby && Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is not null);
+        // A connection that could not be made is tried again with the screen's RECONNECT, as a player would.
+        var retried = -10.0;
+        yield return Until("the lobby", () =>
+        {
+            if (Room.State == RoomConnectionState.Disconnected && Host.Scenes.Find("RoomsReconnect") is not null && clock.Elapsed.TotalSeconds - retried > 2)
+            {
+                retried = clock.Elapsed.TotalSeconds;
+                report!.Note("pressed RECONNECT");
+                Press("RoomsReconnect");
+            }
+
+            return Room.InLobby && Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is not null;
+        });
     }
 
     private IEnumerator Create(string name, string track, int size)
