@@ -26,7 +26,7 @@ var pr = Array.IndexOf(args, "--processes");
 if (pr >= 0 && !string.IsNullOrWhiteSpace(cs))
 {
     int Option(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    return await ProcessThroughput.RunAsync(cs, Option("--clients", 192), TimeSpan.FromSeconds(Option("--processes", 10)), args.Contains("--stub-db"), Option("--pool", 16), Option("--cores", 2), Option("--rounds", 3), args.Contains("--quiet-log"));
+    return await ProcessThroughput.RunAsync(cs, Option("--clients", 600), TimeSpan.FromSeconds(Option("--processes", 10)), args.Contains("--stub-db"), Option("--pool", 16), Option("--cores", 2), Option("--rounds", 3), args.Contains("--quiet-log"));
 }
 
 // --throughput SECONDS: logins and statistic updates per second at 32 clients, SQLite and PostgreSQL.

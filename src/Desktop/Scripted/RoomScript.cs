@@ -107,7 +107,7 @@ public sealed class RoomScript : Component
     private static readonly string[] Known =
     [
         "login", "prefs-float", "save-int", "save-string", "lobby", "create", "join", "start", "wait-drive",
-        "wait-players", "wait-car", "chat", "open-chat", "wait-chat", "wait-master", "wait-gone", "leave",
+        "wait-players", "wait-car", "chat", "open-chat", "wait-chat", "wait-master", "wait-gone", "wait-apart", "leave",
         "idle", "drive", "quit",
     ];
 
@@ -271,6 +271,10 @@ public sealed class RoomScript : Component
             case "wait-gone":
                 var gone = Arg(1);
                 return Until($"{gone} to leave the room", () => Room.InRoom && Room.PlayerList.All(p => p.NickName != gone));
+            case "wait-apart":
+                var other = Arg(1);
+                var metres = Number(2);
+                return Until($"{other}'s car {metres} m away", () => Apart(other) >= metres);
             case "leave":
                 return Leave();
             case "idle":
@@ -414,6 +418,14 @@ public sealed class RoomScript : Component
         Room.LeaveRoom();
         Host.Scenes.LoadScene(SceneNumbers.GarageName);
         yield return Until("out of the room", () => !Room.InRoom && Host.Scenes.Active.Name == SceneNumbers.GarageName);
+    }
+
+    // How far the named player's car is from this player's own, or -1 while either is missing.
+    private float Apart(string nick)
+    {
+        var own = DrivingContext.Of(Host.Scenes.Active)?.PlayerCar;
+        var theirs = Host.Scenes.FindObjectsOfType<NetworkView>().FirstOrDefault(v => !v.IsMine && !v.IsRoomObject && v.PrefabName is not null && v.Owner?.NickName == nick);
+        return own is null || theirs is null ? -1 : System.Numerics.Vector3.Distance(own.Transform.Position, theirs.Transform.Position);
     }
 
     private ChatManiger? Chat() => Host.Scenes.FindObjectOfType<ChatManiger>();

@@ -317,7 +317,8 @@ public static class WindowRunner
                 stats.Triangles = scene.Triangles;
                 phase = NextPhase(stats, FramePhase.Scene, phase);
                 ui.Draw(UiTree.Collect(host), w, h, host.Time.UnscaledTime);
-                var last = opts.Frames is { } n && frame >= n;
+                // A run that asks for a picture also takes it when the game ends it first (a room script's quit).
+                var last = (opts.Frames is { } n && frame >= n) || (opts.Screenshot is not null && host.QuitRequested);
 
                 // The UI still sits in raylib's batch; flush it so the picture has it.
                 Rlgl.DrawRenderBatchActive();

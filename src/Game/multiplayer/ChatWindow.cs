@@ -19,8 +19,12 @@ public static class ChatWindow
     /// <summary>The chat object (a room object every member may call) with its window, closed.</summary>
     public static ChatManiger Build(Scene scene)
     {
-        var root = Screen(scene, "ChatRoot").GameObject;
-        root.GetComponent<Image>()!.RaycastTarget = false;
+        var screen = Screen(scene, "ChatRoot");
+        screen.RaycastTarget = false;
+
+        // Over the driving screen (its minimap sits where the open window reaches), under the pause menu.
+        screen.Order = 200;
+        var root = screen.GameObject;
         root.AddComponent<NetworkView>();
         var chat = root.AddComponent<ChatManiger>();
         chat.view = root.GetComponent<NetworkView>();
