@@ -254,6 +254,19 @@ public sealed class VehicleController : Component
     /// <summary>Starts a change to <paramref name="target"/> now, whatever the shift interval (reverse and drive selection).</summary>
     internal void SelectGear(int target) => transmission.Select(target, Time.FixedTime);
 
+    /// <summary>
+    /// Shows a driving state that comes from elsewhere on this car while its body is kinematic (a car
+    /// that follows poses sent by another copy, such as another player's car in a room): speed in m/s,
+    /// gear, engine speed in rpm, throttle and brake 0 to 1, steering −1 to 1. It holds for the current
+    /// physics step, so the dashboard, sounds, lamps and wheels read it; call it from a
+    /// <see cref="VehicleBehaviour"/> every step. Without it a kinematic car idles standing.
+    /// </summary>
+    public void ShowState(float speed, int gear, float engineRpm, float throttle, float brake, float steer)
+    {
+        static float Finite(float v, float lo, float hi) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 0f;
+        ShowReplayState(new ReplayFrame(Transform.Position, Transform.Rotation, Vector3.Zero, Vector3.Zero, Finite(throttle, 0f, 1f), Finite(brake, 0f, 1f), Finite(steer, -1f, 1f), 0f, Math.Clamp(gear, -1, transmission.ForwardGearCount), Finite(engineRpm, 0f, 30000f), Finite(speed, -200f, 200f)));
+    }
+
     /// <summary>Shows a recorded step: speed, gear, revs, pedals and wheels, for the dashboard and sounds.</summary>
     internal void ShowReplayState(in ReplayFrame f)
     {

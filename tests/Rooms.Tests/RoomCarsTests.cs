@@ -162,6 +162,13 @@ public sealed class RoomCarsTests : IDisposable
         }
 
         var speed = annCar.GetComponent<VehicleController>()!.speed;
+
+        // The copy also shows Ann's driving: her gear and revs, the wheels turning.
+        var own = annCar.GetComponent<VehicleController>()!;
+        var shown = copy.GameObject.GetComponent<VehicleController>()!;
+        Assert.True(shown.engineRpm > own.engineRpm * 0.8f && shown.engineRpm < own.engineRpm * 1.2f, $"the copy revs at {shown.engineRpm}, Ann's car at {own.engineRpm}");
+        Assert.Equal(own.gear, shown.gear);
+        Assert.True(shown.speed > speed * 0.8f, $"the copy shows {shown.speed} m/s");
         Assert.True(speed > 8f, $"Ann drives at {speed} m/s");
         Assert.True(worstLag < 0.35f, $"the copy strays {worstLag} m from Ann's path");
         Assert.True(worstStep < ownWorstStep * 1.6f, $"the copy jumps {worstStep} m in a frame, Ann's car moves at most {ownWorstStep} m");

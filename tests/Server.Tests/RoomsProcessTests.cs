@@ -128,7 +128,9 @@ public sealed partial class RoomsProcessTests : IDisposable
             Assert.True(late.TryGetValue(call, out var n) && n == 1, $"{call} arrived {late.GetValueOrDefault(call)} times: {string.Join(", ", late)}");
         }
 
-        Assert.All(late, kv => Assert.Equal(1, kv.Value));
+        // The driving state is streamed, not buffered: it keeps coming while Bob drives.
+        Assert.All(late.Where(kv => kv.Key != "CarState"), kv => Assert.Equal(1, kv.Value));
+        Assert.True(late.GetValueOrDefault("CarState") > 1, "Bob's driving state reached Ann's copy of his car");
 
         // Bob's copy of Ann's first car went with her; only the one she brought back is there.
         Assert.Single(bobReport["cars"]!.AsArray(), c => (string)c!["Owner"]! == "Ann");

@@ -7,7 +7,7 @@ using Crestline.Game.Presentation;
 namespace Crestline.Game.Multiplayer;
 
 /// <summary>
-/// What every car gets for sharing a room: its pose streamed to the other copies, the split of
+/// What every car gets for sharing a room: its pose and driving state streamed to the other copies, the split of
 /// camera and driving screen by owner, the owner-only effects, the wheels of other players' copies
 /// kept on the road, the "Player" tag the no-collision zones look for, and a dot on the map.
 /// </summary>
@@ -39,6 +39,7 @@ public static class RoomCars
         stream.sendRate = SendRate;
         car.AddComponent<AddTarget>();
         car.AddComponent<BrakeLights>();
+        car.AddComponent<RoomCarState>();
         car.AddComponent<WheelYforonline>().Bind(car);
         car.AddComponent<RoomCarOnMap>();
     }

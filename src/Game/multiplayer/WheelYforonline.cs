@@ -81,7 +81,12 @@ public class WheelYforonline : Component
 
     protected override void LateUpdate()
     {
-        Roll();
+        // With the owner's state the hubs spin by themselves (the car model turns them by the wheels' spin).
+        var state = GetComponent<RoomCarState>();
+        if (state is not { Showing: true })
+        {
+            Roll();
+        }
         for (var i = 0; i < 4; i++)
         {
             if (mounts[i] is { IsDestroyed: false } m && references[i] is { } r)
@@ -93,6 +98,8 @@ public class WheelYforonline : Component
             {
                 var p = wheel.Position;
                 wheel.Position = new Vector3(p.X, reference.Position.Y, p.Z);
+                var steer = mounts[i]?.steerAngle ?? 0f;
+                wheel.Rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathF.PI / 180f);
             }
         }
     }
