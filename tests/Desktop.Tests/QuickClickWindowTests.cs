@@ -11,8 +11,8 @@ public sealed class QuickClickWindowTests
     private const string Script = """
         dotnet "$GAME" --data-dir "$DATA" --mute --frames 100000 --test-scene > "$LOG" 2>&1 &
         game=$!
-        for i in $(seq 1 600); do grep -q "Loaded scene '$SCENE'" "$LOG" && break; sleep 0.1; done
-        win=$(xdotool search --sync --name '^Crestline$' | head -1)
+        for i in $(seq 1 900); do grep -q "Loaded scene '$SCENE'" "$LOG" && grep -q "$READY" "$LOG" && break; sleep 0.1; done
+        win=$(xdotool search --sync --onlyvisible --name '^Crestline$' | head -1)
         sleep 1
         xdotool mousemove --window "$win" $X $Y click 1
         sleep 1
@@ -43,6 +43,7 @@ public sealed class QuickClickWindowTests
             psi.Environment["DATA"] = data;
             psi.Environment["LOG"] = log;
             psi.Environment["SCENE"] = Crestline.Desktop.Window.RenderTestScene.Name;
+            psi.Environment["READY"] = Crestline.Desktop.Window.WindowRunner.FirstFrameLog;
 
             // The middle of the test scene's button, from reference pixels to the 1280x720 window.
             var b = Crestline.Desktop.Window.RenderTestScene.ButtonRect;

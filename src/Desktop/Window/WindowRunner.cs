@@ -330,6 +330,12 @@ public static class WindowRunner
 
                 Raylib.EndDrawing();
                 NextPhase(stats, FramePhase.Present, phase);
+                if (frame == 1)
+                {
+                    // Tools that drive the window (tests clicking it) wait for this line.
+                    host.Log.Info(FirstFrameLog);
+                }
+
                 stats.EndFrame(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
                 if (last)
                 {
@@ -348,6 +354,9 @@ public static class WindowRunner
 
         return result;
     }
+
+    /// <summary>Logged once the first frame is on screen.</summary>
+    public const string FirstFrameLog = "Window shows its first frame";
 
     /// <summary>The folder with fonts and pictures: next to the program, or the repository's assets when run from source.</summary>
     public static string AssetsDir()

@@ -14,7 +14,10 @@ public class RaceFinish : Component, IRaceFinish
     public const string Tag = "Finish";
 
     /// <summary>Longest wait, in seconds, for a car caught in the air or tipped to come to rest before it is frozen anyway.</summary>
-    public const float MaxSettleSeconds = 3f;
+    public const float MaxSettleSeconds = 5f;
+
+    /// <summary>Fastest turn of the body, rad/s, that still counts as resting on its wheels.</summary>
+    public const float MaxRestingTurn = 0.3f;
 
     public Rigidbody? rigid;
     public GameObject? Buttons;
@@ -83,7 +86,7 @@ public class RaceFinish : Component, IRaceFinish
         rigid.IsKinematic = true;
     }
 
-    /// <summary>Every wheel on the ground and the body near level: a pose the car can be left in.</summary>
+    /// <summary>Every wheel on the ground, the body square to it and not turning: a pose the car can be left in.</summary>
     private bool OnItsWheels()
     {
         var car = GetComponent<VehicleController>();
@@ -100,6 +103,7 @@ public class RaceFinish : Component, IRaceFinish
             }
         }
 
-        return Vector3.Dot(Transform.Up, car.wheels[0].contactNormal) > 0.9f;
+        // Still rocking or rolling after a bump: not yet a pose it can be left in.
+        return rigid!.AngularVelocity.Length() < MaxRestingTurn && Vector3.Dot(Transform.Up, car.wheels[0].contactNormal) > 0.9f;
     }
 }

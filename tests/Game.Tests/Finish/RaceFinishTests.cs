@@ -69,6 +69,23 @@ public sealed class RaceFinishTests
     }
 
     [Fact]
+    public void A_car_ended_on_its_wheels_but_still_rolling_from_a_bump_settles_before_it_is_frozen()
+    {
+        using var d = Moving();
+
+        // Bounced off the ditch's edge: all four wheels down, the body rolling over at 2 rad/s.
+        var rb = d.Finish.rigid!;
+        rb.AngularVelocity = d.Car.Transform.Forward * 2f;
+        d.Finish.end();
+        Assert.False(rb.IsKinematic);
+        Assert.True(d.Finish.Settling);
+
+        d.Steps(60 * 6);
+        Assert.True(rb.IsKinematic);
+        Assert.True(d.Car.Transform.Up.Y > 0.9f, $"frozen at up.y {d.Car.Transform.Up.Y:F2}");
+    }
+
+    [Fact]
     public void Ending_twice_changes_nothing_more()
     {
         using var d = Moving();
