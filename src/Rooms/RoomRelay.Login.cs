@@ -24,7 +24,7 @@ public sealed partial class RoomRelay
 
         p.Authenticating = true;
         var id = p.Id;
-        void Finish(string? name)
+        void Finish((string? Name, bool Checked) answer)
         {
             if (!peers.TryGetValue(id, out var still) || still != p)
             {
@@ -32,7 +32,13 @@ public sealed partial class RoomRelay
             }
 
             p.Authenticating = false;
-            if (name is null)
+            var name = answer.Name;
+            if (!answer.Checked)
+            {
+                // The backend did not answer: not the player's fault, and not a reason to log in again.
+                Refuse(p, "The room server could not check your login just now: try again in a moment.");
+            }
+            else if (name is null)
             {
                 Refuse(p, "Log in to play online: the room server does not know this session.");
             }
@@ -62,15 +68,15 @@ public sealed partial class RoomRelay
         check.ContinueWith(t => finished.Enqueue(() => Finish(Answer(t, id))), TaskScheduler.Default);
     }
 
-    private string? Answer(Task<string?> check, int id)
+    private (string? Name, bool Checked) Answer(Task<string?> check, int id)
     {
         if (check.IsCompletedSuccessfully)
         {
-            return check.Result;
+            return (check.Result, true);
         }
 
         options.Log($"Room relay: the ticket of client {id} could not be checked: {check.Exception?.GetBaseException().Message}");
-        return null;
+        return (null, false);
     }
 
     // Names are drawn as rich text on other screens: no markup, no control characters.

@@ -208,6 +208,26 @@ public sealed class RelayTests
     }
 
     [Fact]
+    public void A_backend_that_cannot_answer_is_not_told_as_an_unknown_session()
+    {
+        var log = new List<string>();
+        var net = new InMemoryNetwork(new RelayOptions
+        {
+            GameVersion = "1.2",
+            VerifyTicket = _ => Task.FromException<string?>(new IOException("database is locked")),
+            Log = log.Add,
+        });
+        var ann = new Player(net, "t-ann");
+        ann.Room.ConnectUsingSettings("1.2");
+        Run(net, 1, ann);
+
+        Assert.Equal(RoomConnectionState.Disconnected, ann.Room.State);
+        Assert.Contains(ann.Events, e => e.Contains("could not check your login just now", StringComparison.Ordinal));
+        Assert.DoesNotContain(ann.Events, e => e.Contains("Log in to play online", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("could not be checked: database is locked", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Spoofed_owners_unknown_ids_oversized_and_malformed_messages_are_dropped_and_the_relay_goes_on()
     {
         var log = new List<string>();
