@@ -46,15 +46,18 @@ public class AccountSafetyTests
             var s = await h.NewPlayerAsync($"victim{race}");
             var ticket = s.SessionTicket;
             using var go = new ManualResetEventSlim();
-            var writes = Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
+            var writes = Enumerable.Range(0, 10).Select(i => Task.Run(async () =>
             {
                 go.Wait();
-                switch (i % 4)
+                switch (i % 5)
                 {
                     case 0: await h.Service.AddCurrencyAsync(ticket, "CN", 100); break;
                     case 1: await h.Service.UpdateStatisticsAsync(ticket, new[] { new StatisticItem("ach_Drift", 1000 + i) }); break;
                     case 2: await h.Service.UpdateUserDataAsync(ticket, new Dictionary<string, string?> { ["k" + i] = "v" }); break;
-                    default: await h.Service.SubtractCurrencyAsync(ticket, "CN", 10); break;
+                    case 3: await h.Service.SubtractCurrencyAsync(ticket, "CN", 10); break;
+
+                    // A login writes a new session: it too lands before the deletion or is refused.
+                    default: await h.Service.LoginAsync($"victim{race}@example.com", "secret123"); break;
                 }
             })).ToList();
             var deletion = Task.Run(async () =>
@@ -64,16 +67,17 @@ public class AccountSafetyTests
             });
             go.Set();
             await deletion;
-            foreach (var w in writes)
+            for (var i = 0; i < writes.Count; i++)
             {
                 try
                 {
-                    await w;
+                    await writes[i];
                 }
                 catch (BackendException ex)
                 {
-                    // Refused cleanly, never a store failure (a 500 on the server).
-                    Assert.Contains(ex.Code, new[] { ErrorCodes.NotLoggedIn, ErrorCodes.AccountNotFound });
+                    // Refused cleanly, never a store failure (a 500 on the server); a login that
+                    // no longer finds the address says so as for any unknown address.
+                    Assert.Contains(ex.Code, i % 5 == 4 ? new[] { ErrorCodes.AccountNotFound, ErrorCodes.InvalidEmailOrPassword } : new[] { ErrorCodes.NotLoggedIn, ErrorCodes.AccountNotFound });
                 }
             }
 

@@ -46,10 +46,18 @@ public sealed class QuickRoomsTests
 
     private sealed class Game
     {
-        public Game(InMemoryNetwork net, string ticket)
+        public Game(InMemoryNetwork net, string ticket, bool droveAlone = false)
         {
             Test = new TestHost();
-            Test.Host.Services.Set<IRoomService>(new NetworkRoomService(Test.Host, new NetworkPrefabs(), net.NewClient, () => ticket));
+            var room = new NetworkRoomService(Test.Host, new NetworkPrefabs(), net.NewClient, () => ticket);
+            Test.Host.Services.Set<IRoomService>(room);
+            if (droveAlone)
+            {
+                // What a drive alone leaves behind: offline mode, in the local room.
+                room.OfflineMode = true;
+                room.CreateRoom(GameSetupController.OfflineRoomName);
+            }
+
             Test.Host.Scenes.Register("Scotland", 2, s => s.CreateObject("Road"));
             Test.Load(QuickRoomsScene.Build, QuickRoomsScene.Name);
         }
@@ -135,5 +143,14 @@ public sealed class QuickRoomsTests
         Assert.StartsWith("Room Creation Failed: ", bob.Obj("QuickErrorText").GetComponent<Label>()!.Text, StringComparison.Ordinal);
         Assert.True(bob.Obj("QuickErrorText").GetComponent<Label>()!.Text.Length > "Room Creation Failed: ".Length);
         Assert.True(bob.Test.Host.Log.Contains("Room Creation Failed", LogLevel.Error));
+    }
+
+    [Fact]
+    public void After_a_drive_alone_the_launcher_goes_online_again()
+    {
+        var net = new InMemoryNetwork(new RelayOptions { GameVersion = NetworkController.GameVersion, VerifyTicket = t => Task.FromResult(Tickets.GetValueOrDefault(t)) });
+        var ann = new Game(net, "t-ann", droveAlone: true);
+        RunUntil(net, () => ann.Room.InLobby && ann.Open.SequenceEqual(["Menu"]), ann);
+        Assert.False(ann.Room.OfflineMode);
     }
 }

@@ -33,6 +33,13 @@ public class lounncher : RoomBehaviour, IRoomCallbacks
     protected override void Start()
     {
         Log.Info("connecting");
+
+        // A drive alone left the service offline in its local room; rooms are on the server.
+        if (Room.OfflineMode)
+        {
+            Room.OfflineMode = false;
+        }
+
         if (Room.State == RoomConnectionState.ConnectedToMaster)
         {
             OnConnectedToMaster();
