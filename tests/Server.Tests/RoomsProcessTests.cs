@@ -13,10 +13,12 @@ namespace Crestline.Server.Tests;
 /// </summary>
 public sealed partial class RoomsProcessTests : IDisposable
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
+    // Upper bounds for a machine under load; a quiet run takes 12-20 s in all.
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(150);
     private readonly string dir = Path.Combine(Path.GetTempPath(), "crestline-rooms-process", Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
     private bool passed;
+    private StringBuilder? serverOutput;
 
     public RoomsProcessTests() => Directory.CreateDirectory(dir);
 
@@ -24,6 +26,7 @@ public sealed partial class RoomsProcessTests : IDisposable
     public async Task Two_games_meet_in_a_room_see_each_others_cars_chat_hand_over_the_master_and_a_late_joiner_gets_the_buffered_state_once()
     {
         var (server, output) = StartServer();
+        serverOutput = output;
         var url = await Expect(server, output, ListeningOn(), "the server's address");
         var port = await Expect(server, output, RelayOn(), "the relay's port");
         using (var http = new HttpClient { BaseAddress = new Uri(url) })
@@ -38,6 +41,7 @@ public sealed partial class RoomsProcessTests : IDisposable
         // Ann: a red car with a street front bumper, race spoiler, second wheels; makes the room, starts the
         // track, chats, leaves (Bob becomes master) and comes back as a late joiner.
         var ann = Game("ann", url, port, """
+            step-timeout 60
             login ann@example.com secret123
             save-string CarResourceName ea68
             save-int 0FrontBumperSelected 1
@@ -64,6 +68,7 @@ public sealed partial class RoomsProcessTests : IDisposable
 
         // Bob: a blue car with a race rear bumper and hood; joins Ann's room from the lobby's list.
         var bob = Game("bob", url, port, """
+            step-timeout 60
             login bob@example.com secret123
             save-string CarResourceName ea68
             save-int 0RearBumperSelected 2
@@ -163,7 +168,7 @@ public sealed partial class RoomsProcessTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            GameDll(), "--headless", "--frames", "5400", "--data-dir", Path.Combine(home, "data"), "--server", url,
+            GameDll(), "--headless", "--frames", "9000", "--data-dir", Path.Combine(home, "data"), "--server", url,
             "--rooms", "127.0.0.1:" + port, "--room-script", scriptFile, "--room-report", report,
         })
         {
@@ -290,14 +295,19 @@ public sealed partial class RoomsProcessTests : IDisposable
             p.Dispose();
         }
 
-        // A failed run keeps its scripts, reports and the games' logs for a look.
+        // A failed run keeps its scripts, reports and the games' logs for a look, and the server's output.
+        if (!passed && serverOutput is not null)
+        {
+            File.WriteAllText(Path.Combine(dir, "server.log"), Text(serverOutput));
+        }
+
         if (passed)
         {
             try
             {
                 Directory.Delete(dir, true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
         }

@@ -106,7 +106,7 @@ public sealed class RoomScript : Component
 
     private static readonly string[] Known =
     [
-        "login", "prefs-float", "save-int", "save-string", "lobby", "create", "join", "start", "wait-drive",
+        "step-timeout", "login", "prefs-float", "save-int", "save-string", "lobby", "create", "join", "start", "wait-drive",
         "wait-players", "wait-car", "chat", "open-chat", "wait-chat", "wait-master", "wait-gone", "wait-apart", "leave",
         "idle", "drive", "quit",
     ];
@@ -232,6 +232,9 @@ public sealed class RoomScript : Component
         var stores = Services.Get<GameStores>();
         switch (s[0])
         {
+            case "step-timeout":
+                StepTimeout = Math.Max(1, Number(1));
+                return Nothing();
             case "login":
                 return Login(Arg(1), Arg(2));
             case "prefs-float":
@@ -349,7 +352,19 @@ public sealed class RoomScript : Component
             hub!.Open(GarageScreens.Rooms);
         }
 
-        yield return Until("the lobby", () => Room.InLobby && Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is not null);
+        // A connection that could not be made is tried again with the screen's RECONNECT, as a player would.
+        var retried = -10.0;
+        yield return Until("the lobby", () =>
+        {
+            if (Room.State == RoomConnectionState.Disconnected && Host.Scenes.Find("RoomsReconnect") is not null && clock.Elapsed.TotalSeconds - retried > 2)
+            {
+                retried = clock.Elapsed.TotalSeconds;
+                report!.Note("pressed RECONNECT");
+                Press("RoomsReconnect");
+            }
+
+            return Room.InLobby && Host.Scenes.FindObjectOfType<CustomMatchmakingLobbyController>() is not null;
+        });
     }
 
     private IEnumerator Create(string name, string track, int size)
