@@ -18,6 +18,9 @@ public class RaceMenu : Component
     public readonly Dictionary<string, Button> TrackButtons = new();
     public readonly Dictionary<EventMode, Button> TabButtons = new();
 
+    /// <summary>Entry buttons by (track code, event index, class group); free roam is index -1, group -1.</summary>
+    public readonly Dictionary<(string Track, int Index, int Group), Button> EntryButtons = new();
+
     /// <summary>(track, mode) pairs with no event: their track button is shown unavailable under that tab.</summary>
     public readonly HashSet<(string Track, EventMode Mode)> Unavailable = new();
 
@@ -101,6 +104,20 @@ public class RaceMenu : Component
         foreach (var (mode, b) in TabButtons)
         {
             b.Color = mode == Mode ? UiBuilder.AccentColor : UiBuilder.ButtonColor;
+        }
+
+        MarkChosen();
+    }
+
+    /// <summary>Marks the entry that DRIVE would start, while the start panel offers it; the others look plain.</summary>
+    public void MarkChosen()
+    {
+        var chosen = selection is { Armed: true } ? Services.TryGet<Crestline.Game.Core.GameStores>()?.Selection : null;
+        foreach (var ((track, index, group), b) in EntryButtons)
+        {
+            var on = chosen is not null && chosen.Track == track && chosen.IndexOn(track) == index
+                && (index < 0 ? chosen.IsFreeRoam : !chosen.IsFreeRoam && chosen.ClassGroup == group);
+            b.Color = on ? UiBuilder.AccentColor : UiBuilder.ButtonColor;
         }
     }
 }

@@ -69,7 +69,9 @@ public static class RaceSelectionScreen
 
                     var (x, w) = index < 0 ? (300f, 420f) : (300f + (group * 215f), 205f);
                     var caption = index < 0 ? AnyCaption : group == 0 ? LowerCaption : UpperCaption;
-                    Button(list, "Entry" + handler, caption, Anchor.TopLeft, x, row * 92, w, 80, size: 26).Bind(ui, handler);
+                    var entry = Button(list, "Entry" + handler, caption, Anchor.TopLeft, x, row * 92, w, 80, size: 26).Bind(ui, handler);
+                    entry.OnClick(menu.MarkChosen);
+                    menu.EntryButtons[(track, index, index < 0 ? -1 : group)] = entry;
                 }
 
                 if (rows.Count == 0)
@@ -119,8 +121,8 @@ public static class RaceSelectionScreen
         ui.StartHTM = Group("StartHTM", "HTM");
         ui.StartGrange = Group("StartGrange", "Grange");
         ui.StartMeihan = Group("StartMeihan", "Meihan");
-        Button(start.GameObject, "Cancel", "CANCEL", Anchor.TopLeft, 440, 20, 180, 100, size: 30).Bind(ui, nameof(UIRaceselection.Cancel));
-        Button(start.GameObject, "Close", "CLOSE", Anchor.TopLeft, 440, 130, 180, 90, () => start.GameObject.SetActive(false), 28);
+        Button(start.GameObject, "Cancel", "CANCEL", Anchor.TopLeft, 440, 20, 180, 100, size: 30).Bind(ui, nameof(UIRaceselection.Cancel)).OnClick(menu.MarkChosen);
+        Button(start.GameObject, "Close", "CLOSE", Anchor.TopLeft, 440, 130, 180, 90, () => start.GameObject.SetActive(false), 28).OnClick(menu.MarkChosen);
         start.GameObject.SetActive(false);
 
         // Wrong-class notice with its own close button.

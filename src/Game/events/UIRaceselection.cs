@@ -79,6 +79,9 @@ public class UIRaceselection : Component
 
     public void drift() => SetMode(EventMode.Drift);
 
+    /// <summary>True while the start panel offers DRIVE for the chosen event.</summary>
+    public bool Armed => startpanel is { ActiveSelf: true } && StartGroups().Any(g => g is { ActiveSelf: true });
+
     public void Cancel()
     {
         foreach (var g in StartGroups())

@@ -60,6 +60,31 @@ public sealed class RaceSelectionScreenTests : IDisposable
         Assert.Equal("StartACH", live[0].Transform.Parent!.GameObject.Name);
     }
 
+    [Fact]
+    public void The_chosen_entry_is_marked_and_only_while_it_can_be_started()
+    {
+        var accent = Crestline.Engine.UI.UiBuilder.AccentColor;
+        Assert.True(ButtonNamed("Tabrace").Click());
+        Assert.True(ButtonNamed("EntrySprint1ACH111").Click());
+        Assert.Equal(accent, ButtonNamed("EntrySprint1ACH111").Color);
+        Assert.NotEqual(accent, ButtonNamed("EntryHSprint1ACH111").Color);
+
+        // The upper classes turn the class C car away: the mark stays on what DRIVE starts.
+        Assert.True(ButtonNamed("EntryHSprint1ACH111").Click());
+        Assert.True(Ui.wrongclass!.ActiveSelf);
+        Assert.Equal(accent, ButtonNamed("EntrySprint1ACH111").Color);
+        Assert.NotEqual(accent, ButtonNamed("EntryHSprint1ACH111").Color);
+
+        // Another event moves it.
+        Assert.True(ButtonNamed("EntryRSprint1ACH222").Click());
+        Assert.NotEqual(accent, ButtonNamed("EntrySprint1ACH111").Color);
+        Assert.Equal(accent, ButtonNamed("EntryRSprint1ACH222").Color);
+
+        // Cancelled, nothing is armed and nothing is marked.
+        Assert.True(ButtonNamed("Cancel").Click());
+        Assert.DoesNotContain(f.Host.Scenes.Active.AllObjects, o => o.Name.StartsWith("Entry", StringComparison.Ordinal) && o.GetComponent<Button>()!.Color == accent);
+    }
+
     [Theory]
     [InlineData("Tabdrift")]
     [InlineData("Tabfreeroam")]
