@@ -112,16 +112,18 @@ public sealed partial class ChangeColor : Component, IGaragePaintScreen
             B = Channel(p, k + "BlueMat", d.Z);
         }
 
-        Glossiness = Channel(p, k + "GlossMat", 0.95f);
-        Metallic = Channel(p, k + "MetalMat", 0.2f);
-        w1R = Channel(p, k + "wheel1R", 0.1f);
-        w1G = Channel(p, k + "wheel1G", 0.1f);
-        w1B = Channel(p, k + "wheel1B", 0.1f);
-        WG = Channel(p, k + "Gwheel1", 0.7f);
-        WM = Channel(p, k + "Mwheel1", 0.7f);
-        CR = Channel(p, k + "CaliperR", 0.1f);
-        CG = Channel(p, k + "CaliperG", 0.1f);
-        CB = Channel(p, k + "CaliperB", 0.1f);
+        var (rim, rimFinish) = PaintPalette.DefaultRim;
+        var cal = PaintPalette.DefaultCaliper;
+        Glossiness = Channel(p, k + "GlossMat", PaintPalette.DefaultFinish.X);
+        Metallic = Channel(p, k + "MetalMat", PaintPalette.DefaultFinish.Y);
+        w1R = Channel(p, k + "wheel1R", rim.X);
+        w1G = Channel(p, k + "wheel1G", rim.Y);
+        w1B = Channel(p, k + "wheel1B", rim.Z);
+        WG = Channel(p, k + "Gwheel1", rimFinish.X);
+        WM = Channel(p, k + "Mwheel1", rimFinish.Y);
+        CR = Channel(p, k + "CaliperR", cal.X);
+        CG = Channel(p, k + "CaliperG", cal.Y);
+        CB = Channel(p, k + "CaliperB", cal.Z);
         UpdateAllValues();
     }
 

@@ -90,6 +90,18 @@ public static class PaintPalette
         new(0.9f, 0.7725491f, 0f), // car 20
     };
 
+    /// <summary>Rim colour (red, green, blue) and finish (smoothness, metallic) a car wears while it has no stored rim paint.</summary>
+    public static readonly (Vector3 Colour, Vector2 Finish) DefaultRim = (new(0.1f, 0.1f, 0.1f), new(0.7f, 0.7f));
+
+    /// <summary>Caliper colour a car wears while it has no stored caliper paint.</summary>
+    public static readonly Vector3 DefaultCaliper = new(0.1f, 0.1f, 0.1f);
+
+    /// <summary>Body finish (smoothness, metallic) a car wears while it has no stored finish.</summary>
+    public static readonly Vector2 DefaultFinish = new(0.95f, 0.2f);
+
+    /// <summary>Stock body colour of a car index; black for an index past the table.</summary>
+    public static Vector3 StockBody(int car) => car >= 0 && car < DefaultBody.Length ? DefaultBody[car] : Vector3.Zero;
+
     // A family that is the body palette with a few buttons of its own (numbered from 1).
     private static Vector3[] Varied(Vector3[] basis, params (int Button, Vector3 Colour)[] own)
     {

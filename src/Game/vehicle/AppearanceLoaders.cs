@@ -175,21 +175,25 @@ public sealed class PaintLoader_Net : Component
         var p = Services.Get<GameStores>().Prefs;
         var k = CarNumber.ToString(CultureInfo.InvariantCulture);
         float F(string suffix, float fallback) => StoredValues.Float(p, k + suffix, fallback, 0f, 1f, Log);
+        // Unpainted, the car wears what the paint shop shows for it, so the car on the road is the one chosen.
         if (BodyParts.Count > 0)
         {
-            (R, G, B, Glossiness, Metallic) = (F("RedMat", 0f), F("GreenMat", 0f), F("BlueMat", 0f), F("GlossMat", 0.95f), F("MetalMat", 0.2f));
+            var (body, finish) = (PaintPalette.StockBody(CarNumber), PaintPalette.DefaultFinish);
+            (R, G, B, Glossiness, Metallic) = (F("RedMat", body.X), F("GreenMat", body.Y), F("BlueMat", body.Z), F("GlossMat", finish.X), F("MetalMat", finish.Y));
             view.RPC("UpdateBody", RpcTarget.AllBuffered, R, G, B, Glossiness, Metallic);
         }
 
         if (RIMParts.Count > 0)
         {
-            (rR, rG, rB, GlossinessR, MetallicR) = (F("wheel1R", 0f), F("wheel1G", 0f), F("wheel1B", 0f), F("Gwheel1", 0.8f), F("Mwheel1", 1f));
+            var (rim, finish) = PaintPalette.DefaultRim;
+            (rR, rG, rB, GlossinessR, MetallicR) = (F("wheel1R", rim.X), F("wheel1G", rim.Y), F("wheel1B", rim.Z), F("Gwheel1", finish.X), F("Mwheel1", finish.Y));
             view.RPC("UpdateRIM", RpcTarget.AllBuffered, rR, rG, rB, GlossinessR, MetallicR);
         }
 
         if (caliperParts.Count > 0)
         {
-            (CR, CG, CB) = (F("CaliperR", 0f), F("CaliperG", 0f), F("CaliperB", 0f));
+            var cal = PaintPalette.DefaultCaliper;
+            (CR, CG, CB) = (F("CaliperR", cal.X), F("CaliperG", cal.Y), F("CaliperB", cal.Z));
             view.RPC("UpdateCaliper", RpcTarget.AllBuffered, CR, CG, CB);
         }
     }

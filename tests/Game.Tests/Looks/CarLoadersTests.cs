@@ -39,11 +39,10 @@ public sealed class CarLoadersTests : IDisposable
         f.SaveFile.Save("4SpoilerSelected", 2);
         f.SaveFile.Save("4WheelSelected", 1);
         f.SaveFile.Save("4FrontBumperSelected", 1);
-        f.Prefs.SetFloat("4RedMat", 0.8f);
-        f.Prefs.SetFloat("4GlossMat", 0.9f);
-        f.Prefs.SetFloat("4MetalMat", 0.9f);
-        f.Prefs.SetFloat("4wheel1R", 0.02f);
-        f.Prefs.SetFloat("4CaliperR", 0.9f);
+        foreach (var (suffix, v) in new[] { ("RedMat", 0.8f), ("GreenMat", 0f), ("BlueMat", 0f), ("GlossMat", 0.9f), ("MetalMat", 0.9f), ("wheel1R", 0.02f), ("wheel1G", 0f), ("wheel1B", 0f), ("CaliperR", 0.9f), ("CaliperG", 0f), ("CaliperB", 0f) })
+        {
+            f.Prefs.SetFloat("4" + suffix, v);
+        }
 
         var other = room.Spawn(car: 1, index: 4, mine: false, new Vector3(5, 0, 0));
         var mine = room.Spawn(car: 1, index: 4, mine: true, Vector3.Zero);
@@ -71,6 +70,8 @@ public sealed class CarLoadersTests : IDisposable
     [Fact]
     public void Two_cars_of_one_model_keep_their_own_paint()
     {
+        f.Prefs.SetFloat("4RedMat", 0f);
+        f.Prefs.SetFloat("4GreenMat", 0f);
         f.Prefs.SetFloat("4BlueMat", 1f);
         var mine = room.Spawn(car: 1, index: 4, mine: true, Vector3.Zero);
         var theirs = room.Spawn(car: 2, index: 4, mine: false, new Vector3(5, 0, 0));
@@ -82,17 +83,25 @@ public sealed class CarLoadersTests : IDisposable
         Assert.NotSame(Model(mine).bodyMaterial, Model(theirs).bodyMaterial);
     }
 
-    [Fact]
-    public void Nothing_stored_gives_stock_parts_and_the_driving_defaults_of_paint()
+    [Theory]
+    [InlineData(0, 0.82f, 0.82f, 0.82f)]
+    [InlineData(4, 0f, 0.6784314f, 0.9215687f)]
+    [InlineData(12, 0.1142755f, 0.1281782f, 0.2264151f)]
+    public void Nothing_stored_gives_stock_parts_and_on_every_copy_the_paint_the_garage_shows(int index, float r, float g, float b)
     {
-        var car = room.Spawn(car: 1, index: 0, mine: true, Vector3.Zero);
+        var mine = room.Spawn(car: 1, index: index, mine: true, Vector3.Zero);
         f.Test.Step();
-        var m = Model(car);
-        Assert.All(m.Families, fam => Assert.True(fam[0].ActiveSelf));
-        Assert.Equal(C(0f, 0f, 0f), m.bodyMaterial.BaseColor);
-        Assert.Equal((0.95f, 0.2f), (m.bodyMaterial.Smoothness, m.bodyMaterial.Metallic));
-        Assert.Equal((0.8f, 1f), (m.rimMaterial.Smoothness, m.rimMaterial.Metallic));
-        Assert.Equal(C(0f, 0f, 0f), m.caliperMaterial.BaseColor);
+        var late = room.Spawn(car: 1, index: index, mine: false, new Vector3(6, 0, 0));
+        f.Test.Step();
+        foreach (var m in new[] { Model(mine), Model(late) })
+        {
+            Assert.All(m.Families, fam => Assert.True(fam[0].ActiveSelf));
+            Assert.Equal(C(r, g, b), m.bodyMaterial.BaseColor);
+            Assert.Equal((0.95f, 0.2f), (m.bodyMaterial.Smoothness, m.bodyMaterial.Metallic));
+            Assert.Equal(C(0.1f, 0.1f, 0.1f), m.rimMaterial.BaseColor);
+            Assert.Equal((0.7f, 0.7f), (m.rimMaterial.Smoothness, m.rimMaterial.Metallic));
+            Assert.Equal(C(0.1f, 0.1f, 0.1f), m.caliperMaterial.BaseColor);
+        }
     }
 
     [Fact]
@@ -100,6 +109,7 @@ public sealed class CarLoadersTests : IDisposable
     {
         f.Prefs.SetFloat("0RedMat", 7f);
         f.Prefs.SetString("0GreenMat", "green");
+        f.Prefs.SetFloat("0BlueMat", 0f);
         var car = room.Spawn(car: 1, index: 0, mine: false, Vector3.Zero);
         var loader = car.GetComponent<PaintLoader_Net>()!;
         loader.caliperParts.Clear();
@@ -110,7 +120,7 @@ public sealed class CarLoadersTests : IDisposable
         f.Test.Step();
 
         Assert.DoesNotContain(room.Sent, s => s.Method == "UpdateCaliper");
-        Assert.Equal(C(1f, 0f, 0f), Model(car).bodyMaterial.BaseColor);
+        Assert.Equal(C(1f, 0.82f, 0f), Model(car).bodyMaterial.BaseColor);
         Assert.True(f.Host.Log.Contains("'0RedMat' = 7", LogLevel.Warning));
         Assert.True(f.Host.Log.Contains("'0GreenMat' is not a number", LogLevel.Warning));
 
