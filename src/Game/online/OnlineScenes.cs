@@ -231,12 +231,15 @@ public static class OnlineScenes
 
         var page = Panel(parent, "StartPanel", Anchor.TopLeft, 960, 110, 920, 940, new Color(30, 36, 48));
         stats.StartPanel = page.GameObject;
-        Text(page.GameObject, "TopHeader", "TOP 15", Anchor.TopLeft, 20, 10, 400, 40, 30);
+        stats.boardTitle = Text(page.GameObject, "BoardTitle", string.Empty, Anchor.TopLeft, 20, 10, 880, 44, 30, color: AccentColor);
+        Text(page.GameObject, "TopHeader", "TOP 15", Anchor.TopLeft, 20, 60, 400, 40, 28);
         var top = page.GameObject.CreateChild("ListingContainer");
         var topView = top.AddComponent<ScrollView>();
-        topView.Place(Anchor.TopLeft, 20, 60, 880, 500);
+        topView.Place(Anchor.TopLeft, 20, 104, 880, 456);
         topView.Color = ListBackground;
         stats.ListingContainer = top;
+        stats.emptyNotice = Text(page.GameObject, "EmptyNotice", string.Empty, Anchor.TopLeft, 40, 280, 840, 60, 32, TextAlign.Center, new Color(190, 198, 212));
+        stats.emptyNotice.GameObject.SetActive(false);
         Text(page.GameObject, "MeHeader", "AROUND YOU", Anchor.TopLeft, 20, 570, 400, 40, 30);
         var me = page.GameObject.CreateChild("ListingContainerAroundMe");
         var meView = me.AddComponent<ScrollView>();

@@ -30,6 +30,11 @@ public sealed partial class OnlineStats : StatisticFields
     public GameObject? LeaderBoardPanel;
     public GameObject? backoff;
 
+    /// <summary>Names the open board: the event and its class group.</summary>
+    public Label? boardTitle;
+
+    /// <summary>Shown in the top page while the board has no rows yet.</summary>
+    public Label? emptyNotice;
 
     private readonly Dictionary<GameObject, int> rowsIn = new();
 
@@ -108,6 +113,12 @@ public sealed partial class OnlineStats : StatisticFields
         var stat = Info(statistic);
         backoff?.SetActive(false);
         StartPanel?.SetActive(true);
+        if (boardTitle is not null)
+        {
+            boardTitle.Text = BoardTitle(stat);
+        }
+
+        emptyNotice?.GameObject.SetActive(false);
         Invoke(stat.GetHandler, 1f);
         if (!Stores.SaveFile.KeyExists(stat.LocalBestKey))
         {
@@ -163,6 +174,15 @@ public sealed partial class OnlineStats : StatisticFields
         StartPanel?.SetActive(false);
     }
 
+    /// <summary>"Angeles Crest Highway · Sprint A · Classes D-B": the event and class group a board ranks.</summary>
+    public static string BoardTitle(StatisticInfo stat)
+    {
+        var title = stat.Slot.Event.Title;
+        var open = title.IndexOf('(', StringComparison.Ordinal);
+        var named = open >= 0 ? title[..open].TrimEnd() + " \u00b7 " + title[(open + 1)..].TrimEnd(')') : title;
+        return named + " \u00b7 " + (stat.Slot.ClassGroup == 1 ? "Classes A-X" : "Classes D-B");
+    }
+
     // Row renderers ----------------------------------------------------------
     public void OnGett_race(IReadOnlyList<LeaderboardEntry> entries) => Draw(ListingContainer, entries, timed: true, ownPage: false);
 
@@ -178,6 +198,14 @@ public sealed partial class OnlineStats : StatisticFields
         {
             Log.Warning("OnlineStats: a leaderboard container is missing; rows not drawn");
             return;
+        }
+
+        // An empty board says so, and that the player's time would be its first.
+        if (!ownPage && emptyNotice is not null)
+        {
+            rowsIn.TryGetValue(container, out var shown);
+            emptyNotice.Text = timed ? "No times yet - be the first to set one." : "No scores yet - be the first to set one.";
+            emptyNotice.GameObject.SetActive(shown == 0 && entries.Count == 0);
         }
 
         foreach (var e in entries)
@@ -215,6 +243,7 @@ public sealed partial class OnlineStats : StatisticFields
         opening++;
         backoff?.SetActive(true);
         ClearRows(ListingContainer);
+        emptyNotice?.GameObject.SetActive(false);
         Destroy_AroundMeLeaderBoard();
         Perror?.SetActive(false);
         LeaderBoardPanel?.SetActive(Backend?.IsLoggedIn ?? false);

@@ -192,6 +192,27 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal("LOG IN", login.Caption!.Text);
     }
 
+    [Theory]
+    [InlineData("ACH", "Set_ach_sprintA_r", "Angeles Crest Highway \u00b7 Sprint A reverse \u00b7 Classes D-B", "No times yet - be the first to set one.")]
+    [InlineData("Minami", "Set_Minami_Drift_H", "Ebisu Minami \u00b7 Drift \u00b7 Classes A-X", "No scores yet - be the first to set one.")]
+    public void An_empty_board_is_named_and_says_the_first_result_is_still_to_be_set(string track, string handler, string title, string notice)
+    {
+        Open();
+        f.Click("Board" + track);
+        Press(handler);
+        Assert.Empty(Rows(stats.ListingContainer));
+        Assert.Equal(title, stats.boardTitle!.Text);
+        Assert.True(stats.emptyNotice!.GameObject.ActiveInHierarchy);
+        Assert.Equal(notice, stats.emptyNotice.Text);
+
+        // A board with rows shows them instead, and closing forgets the notice.
+        f.Click("BoardACH");
+        Press("Set_ach_sprintA");
+        Assert.Equal(2, Rows(stats.ListingContainer).Count);
+        Assert.False(stats.emptyNotice.GameObject.ActiveInHierarchy);
+        Assert.StartsWith("Angeles Crest Highway \u00b7 Sprint A \u00b7", stats.boardTitle.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_pages_sit_on_the_dark_theme()
     {
