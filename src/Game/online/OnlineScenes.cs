@@ -44,8 +44,15 @@ public static class OnlineScenes
     /// <summary>The title scene.</summary>
     public static AccountManiger BuildStart(Scene scene)
     {
-        var root = Screen(scene, "StartCanvas", new Color(16, 20, 28));
+        // The player's car turns in the showroom behind the title; dark bands keep the words readable.
+        var backdrop = scene.Create<TitleBackdrop>("TitleBackdrop");
+        backdrop.showroom = Garage.Showroom.Build(scene);
+        var root = Screen(scene, "StartCanvas");
+        Panel(root.GameObject, "TitleBand", Anchor.Top, 0, 0, 1920, 230, new Color(10, 12, 16, 205));
+        Panel(root.GameObject, "TitleRule", Anchor.Top, 0, 226, 1920, 4, AccentColor);
+        Panel(root.GameObject, "ButtonBand", Anchor.Bottom, 0, 0, 1920, 190, new Color(10, 12, 16, 215));
         Text(root.GameObject, "Title", "CRESTLINE", Anchor.Top, 0, 40, 900, 110, 96, TextAlign.Center, AccentColor);
+        Text(root.GameObject, "Tagline", "MOUNTAIN ROADS  \u2022  TIME ATTACK  \u2022  DRIFT", Anchor.Top, 0, 150, 900, 44, 26, TextAlign.Center, new Color(190, 198, 212));
         var loader = root.GameObject.CreateChild("LoadingScreen").AddComponent<LoadingScreen>();
 
         // Created inactive-first so Awake sees every wired reference.
@@ -54,6 +61,8 @@ public static class OnlineScenes
         var m = managerObject.AddComponent<AccountManiger>();
         m.onlineScoreTimeData = managerObject.AddComponent<OnlineScoreTimeData>();
         m.UserName = Text(root.GameObject, "UserName", string.Empty, Anchor.TopRight, -40, 40, 500, 50, 32, TextAlign.Right);
+        backdrop.Balances = Text(root.GameObject, "Balances", string.Empty, Anchor.TopRight, -40, 96, 500, 44, 28, TextAlign.Right);
+        backdrop.Balances.GameObject.SetActive(false);
 
         var combined = Panel(root.GameObject, "CombinedPanel", Anchor.Center, 0, 60, 900, 640);
         m.CombinedPanel = combined.GameObject;

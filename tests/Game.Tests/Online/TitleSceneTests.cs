@@ -176,6 +176,30 @@ public sealed class TitleSceneTests : IDisposable
     }
 
     [Fact]
+    public void Behind_the_title_the_selected_car_turns_in_its_paint_and_a_login_shows_the_balances()
+    {
+        f.RegisterElsewhere("rider", "OnServer");
+        f.Credentials.SetString(AccountManiger.EmailKey, "rider@example.com");
+        f.Credentials.SetString(AccountManiger.PasswordKey, "secret123");
+        f.UserNameFile.Save(AccountManiger.UserNameKey, "Local");
+        f.SaveFile.Save("CarSelected", 7);
+        f.Host.Services.Get<Crestline.Game.Core.GameStores>().Prefs.SetFloat("7RedMat", 0.9f);
+
+        f.StartTitle();
+        f.Test.Step();
+        f.Settle();
+        var showroom = f.Host.Scenes.Active.AllObjects.Select(o => o.GetComponent<Crestline.Game.Garage.Showroom>()).Single(s => s is not null)!;
+        Assert.Equal(7, showroom.CarIndex);
+        Assert.True(showroom.ShownCar!.ActiveInHierarchy);
+
+        // Red as stored, green and blue the garage's stock colour of car 7.
+        Assert.Equal(Crestline.Game.Content.Cars.CarModel.ToColor(0.9f, 0.4705883f, 0.4901961f), showroom.ShownModel!.bodyMaterial.BaseColor);
+        Assert.True(f.Shown("Balances"));
+        Assert.Equal("$ 10000   <color=#ECBE32>T 20</color>", f.Find("Balances").GetComponent<Label>()!.Text);
+        Assert.True(f.Shown("StartButton") || f.Shown("StartTutorial"));
+    }
+
+    [Fact]
     public void A_failed_automatic_login_shows_the_error_panel_and_try_again_repeats_it()
     {
         f.RegisterElsewhere("rider");
