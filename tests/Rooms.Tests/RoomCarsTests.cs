@@ -44,10 +44,12 @@ public sealed class RoomCarsTests : IDisposable
         save.Save($"{AnnsCar}FrontBumperSelected", 1);
         save.Save($"{AnnsCar}_WeightLevelSelected_", 2);
         var prefs = ann.Stores.Prefs;
-        prefs.SetFloat($"{AnnsCar}RedMat", 0.8f);
-        prefs.SetFloat($"{AnnsCar}BlueMat", 0.2f);
-        prefs.SetFloat($"{AnnsCar}wheel1G", 0.6f);
-        prefs.SetFloat($"{AnnsCar}CaliperB", 0.9f);
+        // The paint shop stores every channel of a colour it writes.
+        foreach (var (suffix, v) in new[] { ("RedMat", 0.8f), ("GreenMat", 0f), ("BlueMat", 0.2f), ("wheel1R", 0f), ("wheel1G", 0.6f), ("wheel1B", 0f), ("CaliperR", 0f), ("CaliperG", 0f), ("CaliperB", 0.9f) })
+        {
+            prefs.SetFloat($"{AnnsCar}{suffix}", v);
+        }
+
         prefs.SetFloat(name + "_knm", 61000f);
         prefs.SetFloat(name + "ackerman", 0.3f);
         prefs.SetInt(name + "ackermanonoff", 1);
