@@ -92,4 +92,39 @@ public sealed class RoomsOverUdpTests
         ann.Room.Disconnect();
         Until(() => bob.Room.IsMasterClient && !bob.Cars.Any(), ann, bob);
     }
+
+    [Fact]
+    public async Task A_player_whose_connection_dies_silently_is_dropped_after_the_timeout_and_their_car_goes_for_the_others()
+    {
+        await using var s = await ServerHarness.StartAsync("sqlite", "--rooms-port", "0");
+        var port = s.App.Services.GetRequiredService<LiteNetRelayHost>().Port;
+        var tickets = new List<string>();
+        foreach (var name in new[] { "annie", "bobby" })
+        {
+            tickets.Add((await s.RegisterAsync(name)).SessionTicket);
+        }
+
+        // Ann reaches the relay through a cable the test can pull: no goodbye reaches anyone.
+        using var cable = new UdpCable(port);
+        var ann = new Client(cable.Port, tickets[0]);
+        var bob = new Client(port, tickets[1]);
+        ann.Room.ConnectUsingSettings("1.1.2");
+        bob.Room.ConnectUsingSettings("1.1.2");
+        Until(() => ann.Room.State == RoomConnectionState.ConnectedToMaster && bob.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
+        ann.Room.CreateRoom("Scotland 1");
+        Until(() => ann.Room.InRoom, ann, bob);
+        ann.Room.Instantiate("car", new Vector3(4, 0, 2), Quaternion.Identity);
+        bob.Room.JoinRoom("Scotland 1");
+        Until(() => bob.Room.InRoom && bob.Cars.Any(), ann, bob);
+        Assert.False(bob.Room.IsMasterClient);
+
+        cable.Cut();
+        var cutAt = DateTime.UtcNow;
+        Until(() => bob.Room.IsMasterClient && !bob.Cars.Any(), ann, bob);
+
+        // Dropped by the silence timeout, not at once: a short stall must not throw a player out.
+        Assert.InRange((DateTime.UtcNow - cutAt).TotalSeconds, 3, 14);
+        Assert.Equal(new[] { bob.Room.NickName }, bob.Room.PlayerList.Select(p => p.NickName));
+        Assert.Equal(RoomConnectionState.Disconnected, ann.Room.State);
+    }
 }
