@@ -79,6 +79,9 @@ public static class GameSettings
     public static readonly SliderSetting SteerCenterRate = new("steerCenterRate", 5f, 1f, 12f);
     public static readonly SliderSetting MusicVolume = new("MusicVolume", 0.7f, 0f, 1f);
 
+    /// <summary>Engines, tyres and effects; read by the game's sound a few times a second.</summary>
+    public static readonly SliderSetting SoundVolume = new("SoundVolume", 1f, 0f, 1f);
+
     public const string MusicIndexKey = "TuningIndex";
 
     /// <summary>The desktop window's size when windowed, remembered for the next start.</summary>

@@ -40,6 +40,7 @@ public class Options : Component
     public float Slip;
     public float fov;
     public float GasSensitivity;
+    public float SoundVolume;
     public float BrakeSensitivity;
     public float TiltSensitivity;
     public float ButtonSensitivity;
@@ -194,6 +195,8 @@ public class Options : Component
         }
     }
 
+    public void SetSoundVolume(float value) => Slide(S.SoundVolume, value, ref SoundVolume);
+
     public void SetGS(float value)
     {
         if (Slide(S.GasSensitivity, value, ref GasSensitivity))
@@ -262,6 +265,7 @@ public class Options : Component
         LoadSlider(S.ButtonSensitivity, ref ButtonSensitivity, SetButton);
         LoadSlider(S.SteerCenterRate, ref steerCenterRate, SetCenterRate);
         LoadSlider(S.Slip, ref Slip, SetSop);
+        LoadSlider(S.SoundVolume, ref SoundVolume, SetSoundVolume);
 
         var render = Render;
         if (S.Msaa.LabelOf(Msaa) is { } aa)

@@ -8,7 +8,7 @@ public class OptionsMenu : Component
 {
     public static readonly string[] Titles =
     {
-        "GRAPHICS", "CONTROLS", "DRIVING ASSISTS", "STEERING", "DASHBOARD", "CAMERA", "MUSIC", "POST PROCESSING",
+        "GRAPHICS", "CONTROLS", "DRIVING ASSISTS", "STEERING", "DASHBOARD", "CAMERA", "SOUND AND MUSIC", "POST PROCESSING",
     };
 
     /// <summary>The section panels, in the order of <see cref="Titles"/>.</summary>

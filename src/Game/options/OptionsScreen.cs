@@ -130,8 +130,9 @@ public class OptionsScreen : Component
         rows.Cycle(cam, 0, "CHASE CAMERA", S.Camera, nameof(Options.NextCamera), nameof(Options.PreviousCamera));
         rows.Slider(cam, 1, S.Fov, o.Setf, "FOV");
 
-        // MUSIC
+        // SOUND AND MUSIC
         BuildMusic(menu.Sections[6]!, rows);
+        rows.Slider(menu.Sections[6]!, 4, S.SoundVolume, o.SetSoundVolume, "SOUND VOLUME", valueLabel: false);
 
         // POST PROCESSING
         var p = menu.Sections[7]!;

@@ -88,6 +88,39 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, 0.3f, 0.3f)]
+    [InlineData(5f, 0f, 0f)]
+    [InlineData(5f, null, 1f)]
+    public void The_sound_volume_slider_sets_the_cars_and_effects_volume(float? stored, float? moved, float heard)
+    {
+        var sound = Crestline.Game.Presentation.Sound.GameSound.Of(f.Host);
+        Open(p =>
+        {
+            if (stored is { } v)
+            {
+                p.SetFloat("SoundVolume", v);
+            }
+        });
+        var slider = O.Sliders["SoundVolume"];
+        if (moved is { } to)
+        {
+            slider.Value = slider.Min == to ? slider.Max : slider.Min;
+            slider.Value = to;
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            f.Test.Step();
+        }
+
+        var mixer = Crestline.Engine.Audio.AudioMixer.Of(f.Host);
+        Assert.Equal(heard, f.Prefs.GetFloat("SoundVolume", -1f), 4);
+        Assert.Equal(heard, mixer.Group("Engine").Volume, 4);
+        Assert.Equal(heard, mixer.Group("Sound").Volume, 4);
+        Assert.Equal(heard, slider.Value, 4);
+    }
+
+    [Theory]
     [InlineData(nameof(Crestline.Game.Options.Options.NextCamera), "Camera", 2, 0)]
     [InlineData(nameof(Crestline.Game.Options.Options.PreviousCamera), "Camera", 0, 2)]
     [InlineData(nameof(Crestline.Game.Options.Options.NextQuality), "Quality", 2, 0)]

@@ -137,7 +137,9 @@ public sealed class GameSound : IEngineSystem
         }
 
         var mixer = AudioMixer.Of(host);
+        // A hand-edited or damaged value must not blow the speakers or go silent for good.
         var sound = prefs.GetFloat(SoundVolumeKey, 1f);
+        sound = float.IsFinite(sound) ? Math.Clamp(sound, 0f, 1f) : 1f;
         mixer.Group(EngineGroup).Volume = sound;
         mixer.Group(EffectsGroup).Volume = sound;
     }
