@@ -136,6 +136,15 @@ public static class ApiEndpoints
         {
             return;
         }
+        catch (System.Data.Common.DbException ex) when (ex.IsTransient)
+        {
+            // The database is busy or out of connections for a moment: tell clients and the load
+            // balancer to try again instead of reporting a server fault.
+            log.LogWarning(ex, "{Path} failed: the database is busy", ctx.Request.Path.Value);
+            ctx.Response.Headers.RetryAfter = "1";
+            await Error(ctx, 503, new ErrorResponse(ErrorCodes.ServiceUnavailable, "The server is busy", "The request was not completed; try again in a moment."));
+            return;
+        }
         catch (Exception ex)
         {
             log.LogError(ex, "{Path} failed", ctx.Request.Path.Value);

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using Crestline.Backend;
 using Crestline.Backend.Api;
+using Crestline.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -34,7 +35,10 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public BackendService Service => App.Services.GetRequiredService<BackendService>();
 
-    public static async Task<ServerHarness> StartAsync(string store = "sqlite", params string[] extra)
+    public static Task<ServerHarness> StartAsync(string store = "sqlite", params string[] extra) => StartAsync(store, null, extra);
+
+    /// <summary>As above, with the store wrapped (to put faults between the server and its database).</summary>
+    public static async Task<ServerHarness> StartAsync(string store, Func<IBackendStore, IBackendStore>? wrapStore, params string[] extra)
     {
         var dir = Path.Combine(Path.GetTempPath(), "crestline-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -58,7 +62,7 @@ public sealed class ServerHarness : IAsyncDisposable
             "--RateLimit:AuthPerMinute", "10000",
         };
         args.AddRange(extra);
-        var app = await BackendServer.BuildAsync(args.ToArray());
+        var app = await BackendServer.BuildAsync(args.ToArray(), openStore: wrapStore is null ? null : d => wrapStore(BackendStores.Open(d)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ServerHarness(app, dir, schema, new Uri(address));
