@@ -1,3 +1,4 @@
+using Crestline.Engine;
 using Crestline.Engine.Testing;
 using Crestline.Engine.UI;
 using Crestline.Game.Multiplayer;
@@ -156,6 +157,57 @@ public sealed class ChatTests
         }
 
         Assert.InRange(changes, 7, 8);
+    }
+
+    [Fact]
+    public void The_chat_button_goes_with_the_room_and_the_open_window_puts_the_map_away()
+    {
+        var (net, ann, bob) = InOneRoom();
+        GameObject Find(string name) => ann.Test.Scene.AllObjects.Single(o => o.Name == name);
+        bool Shown(string name) => Find(name).ActiveInHierarchy;
+        void Press(string name) => Assert.True(Find(name).GetComponent<Button>()!.Click(), name);
+
+        // Ann's car carries the driving screen's map under the corner the window opens over.
+        var car = ann.Test.Scene.CreateObject("PlayerCar");
+        var map = car.CreateChild("Minimap");
+        map.AddComponent<Crestline.Game.Presentation.Minimap>();
+        var context = Crestline.Game.Events.DrivingContext.Attach(ann.Test.Scene.CreateObject("Context"));
+        context.SetPlayerCar(car);
+        ann.Test.Step();
+        map.SetActive(true); // this test ground has no road, so the map put itself away: show it as on a track
+        Assert.True(Shown("ChatOpen"));
+
+        Press("ChatOpen");
+        ann.Test.Step();
+        Assert.False(Shown("ChatOpen"));
+        Assert.False(map.ActiveSelf);
+        Press("ChatClose");
+        ann.Test.Step();
+        Assert.True(map.ActiveSelf);
+        Assert.True(Shown("ChatOpen"));
+
+        // The connection drops with the window open: the window and the button go, the map comes back.
+        Press("ChatOpen");
+        ann.Room.Disconnect();
+        RunUntil(net, () => !ann.Room.InRoom, ann, bob);
+        ann.Test.Step();
+        Assert.False(Shown("ChatOpen"));
+        Assert.True(map.ActiveSelf);
+        Assert.Equal(-1000, Find("ChatPanel").GetComponent<UIElement>()!.Position.Y);
+
+        // Driving on in the local room is no room to chat in; back in a room on the server, it is.
+        ann.Room.OfflineMode = true;
+        ann.Room.CreateRoom("local");
+        ann.Test.Step();
+        Assert.False(Shown("ChatOpen"));
+        ann.Room.LeaveRoom();
+        ann.Room.OfflineMode = false;
+        ann.Room.ConnectUsingSettings(NetworkController.GameVersion);
+        RunUntil(net, () => ann.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
+        ann.Room.JoinRoom("room");
+        RunUntil(net, () => ann.Room.InRoom, ann, bob);
+        ann.Test.Step();
+        Assert.True(Shown("ChatOpen"));
     }
 
     [Fact]

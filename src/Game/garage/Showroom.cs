@@ -17,6 +17,9 @@ public sealed class Showroom : Component
     /// <summary>Platform turn rate, degrees per second.</summary>
     public float TurnSpeed = 9f;
 
+    /// <summary>How far right of centre the car is framed, as a share of the camera distance (clear of menus on the left).</summary>
+    public float SideShift = 0.16f;
+
     /// <summary>The turning platform; the car models sit on it.</summary>
     public GameObject? CarHolder;
 
@@ -158,7 +161,7 @@ public sealed class Showroom : Component
         var centre = new Vector3(holder.X, b.Center.Y * 0.8f, holder.Z);
         var look = -Vector3.Normalize(Viewpoint(Vector3.Zero, 1f));
         var right = Vector3.Normalize(Vector3.Cross(look, Vector3.UnitY));
-        framedTarget = centre + (right * framedDistance * 0.16f);
+        framedTarget = centre + (right * framedDistance * SideShift);
         if (!framed && ShowroomCamera is not null)
         {
             ShowroomCamera.Transform.Position = Viewpoint(framedTarget, framedDistance);

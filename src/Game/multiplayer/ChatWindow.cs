@@ -38,24 +38,86 @@ public static class ChatWindow
         chat.inputField = Input(p, "ChatInput", "Say something", Anchor.BottomLeft, 24, -24, 470, 64, limit: ChatManiger.MaxLength);
         chat.inputField.EndEdit += _ => chat.submit();
         Button(p, "ChatSend", "SEND", Anchor.BottomRight, -120, -24, 100, 64, chat.submit, 24).Color = AccentColor;
-        Button? open = null;
-        Button(p, "ChatClose", "X", Anchor.TopRight, -14, 14, 56, 50, () =>
-        {
-            window.Move();
-            chat.CheckReset();
-            open?.GameObject.SetActive(true);
-        }, 26);
+        var shown = root.AddComponent<ChatShown>();
+        shown.chat = chat;
+        shown.window = window;
+        Button(p, "ChatClose", "X", Anchor.TopRight, -14, 14, 56, 50, shown.Close, 26);
 
         // One button each way, so the window never slides twice.
-        open = Button(root, "ChatOpen", "CHAT", Anchor.Left, 30, -340, 140, 60, () =>
-        {
-            window.MoveBack();
-            chat.CheckNew();
-            open!.GameObject.SetActive(false);
-        }, 26);
+        var open = Button(root, "ChatOpen", "CHAT", Anchor.Left, 30, -340, 140, 60, shown.Open, 26);
+        shown.openButton = open.GameObject;
         var dot = Panel(open.GameObject, "ChatBlueDot", Anchor.TopRight, 8, -8, 22, 22, new Color(40, 140, 255));
         dot.GameObject.SetActive(false);
         chat.bluedot = dot.GameObject;
         return chat;
+    }
+}
+
+/// <summary>
+/// Keeps the chat to a live room: the CHAT button only while the player is in a room on the
+/// server (not after a drop, back once in a room again), and while the window is open the
+/// minimap under it is put away and comes back when it closes.
+/// </summary>
+public sealed class ChatShown : Component
+{
+    public ChatManiger? chat;
+    public ChatWindoOpen? window;
+    public GameObject? openButton;
+
+    private GameObject? hiddenMap;
+
+    /// <summary>Whether the window is in sight.</summary>
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Whether the player is in a room on the server, not the local stand-in.</summary>
+    public bool Live => RoomServices.Ensure(Host) is { InRoom: true, OfflineMode: false };
+
+    public void Open()
+    {
+        if (IsOpen || !Live)
+        {
+            return;
+        }
+
+        IsOpen = true;
+        window?.MoveBack();
+        chat?.CheckNew();
+        openButton?.SetActive(false);
+
+        // The window reaches over the map's corner: put the map away while it is open.
+        if (Events.DrivingContext.Of(this)?.PlayerCar?.GetComponentInChildren<Presentation.Minimap>() is { } map)
+        {
+            hiddenMap = map.GameObject;
+            hiddenMap.SetActive(false);
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        IsOpen = false;
+        window?.Move();
+        chat?.CheckReset();
+        if (hiddenMap is { IsDestroyed: false })
+        {
+            hiddenMap.SetActive(true);
+        }
+
+        hiddenMap = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        var live = Live;
+        if (!live)
+        {
+            Close();
+        }
+
+        openButton?.SetActive(live && !IsOpen);
     }
 }

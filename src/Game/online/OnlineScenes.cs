@@ -47,6 +47,7 @@ public static class OnlineScenes
         // The player's car turns in the showroom behind the title; dark bands keep the words readable.
         var backdrop = scene.Create<TitleBackdrop>("TitleBackdrop");
         backdrop.showroom = Garage.Showroom.Build(scene);
+        backdrop.showroom.SideShift = 0f; // nothing beside the car here: frame it in the middle
         var root = Screen(scene, "StartCanvas");
         Panel(root.GameObject, "TitleBand", Anchor.Top, 0, 0, 1920, 230, new Color(10, 12, 16, 205));
         Panel(root.GameObject, "TitleRule", Anchor.Top, 0, 226, 1920, 4, AccentColor);
