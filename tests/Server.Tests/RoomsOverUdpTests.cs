@@ -125,6 +125,8 @@ public sealed class RoomsOverUdpTests
         // Dropped by the silence timeout, not at once: a short stall must not throw a player out.
         Assert.InRange((DateTime.UtcNow - cutAt).TotalSeconds, 3, 14);
         Assert.Equal(new[] { bob.Room.NickName }, bob.Room.PlayerList.Select(p => p.NickName));
-        Assert.Equal(RoomConnectionState.Disconnected, ann.Room.State);
+
+        // Ann's own side gives up on the silent relay by the same timeout, in its own time.
+        Until(() => ann.Room.State == RoomConnectionState.Disconnected, ann, bob);
     }
 }
