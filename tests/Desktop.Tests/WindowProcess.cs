@@ -50,7 +50,9 @@ public static class WindowProcess
         // xvfb-run -a looks for a free display from its start number; tests running at once
         // start from different numbers so two of them do not grab the same one.
         var start = NextServerNumber();
-        foreach (var a in new[] { "-a", "-n", start.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", Screen, "dotnet", GameDll(), "--data-dir", dataDir, "--mute" }.Concat(args))
+        // The game's own exit code is echoed from inside the display: xvfb-run answers with codes of its
+        // own when its cleanup fails (5), which would hide what the game said.
+        foreach (var a in new[] { "-a", "-n", start.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", Screen, "bash", "-c", "\"$@\"; echo \"" + ExitMark + "$?\"", "game", "dotnet", GameDll(), "--data-dir", dataDir, "--mute" }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }
@@ -64,8 +66,19 @@ public static class WindowProcess
             throw new TimeoutException("the game did not finish within two minutes");
         }
 
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, dataDir);
+        var output = stdout.Result;
+        var mark = output.LastIndexOf(ExitMark, StringComparison.Ordinal);
+        var code = p.ExitCode;
+        if (mark >= 0 && int.TryParse(output.AsSpan(mark + ExitMark.Length).Trim(), System.Globalization.CultureInfo.InvariantCulture, out var game))
+        {
+            code = game;
+            output = output.Remove(mark);
+        }
+
+        return new Result(code, output + stderr.Result, dataDir);
     }
+
+    private const string ExitMark = "crestline-window-test-exit=";
 
     private static int serverSeq;
 
