@@ -3,6 +3,7 @@ using Crestline.Engine;
 using Crestline.Engine.Audio;
 using Crestline.Game.Content;
 using Crestline.Game.Core;
+using Crestline.Game.Options;
 
 namespace Crestline.Game.Presentation.Sound;
 
@@ -12,8 +13,8 @@ namespace Crestline.Game.Presentation.Sound;
 /// </summary>
 public sealed class GameSound : IEngineSystem
 {
-    /// <summary>Setting (float 0–1, default 1) for the volume of engines, tyres and effects.</summary>
-    public const string SoundVolumeKey = "SoundVolume";
+    /// <summary>Setting (float 0–1, default 1) for the volume of engines, tyres and effects; the options screen's slider.</summary>
+    public static string SoundVolumeKey => GameSettings.SoundVolume.Key;
 
     /// <summary>Setting of the music's volume (the music player's own key).</summary>
     public const string MusicVolumeKey = "MusicVolume";
@@ -137,9 +138,11 @@ public sealed class GameSound : IEngineSystem
         }
 
         var mixer = AudioMixer.Of(host);
-        // A hand-edited or damaged value must not blow the speakers or go silent for good.
-        var sound = prefs.GetFloat(SoundVolumeKey, 1f);
-        sound = float.IsFinite(sound) ? Math.Clamp(sound, 0f, 1f) : 1f;
+        // The slider's own range and default; read quietly, since this runs a few times a second
+        // and the options screen already reports a damaged value when it loads it.
+        var setting = GameSettings.SoundVolume;
+        var sound = prefs.GetFloat(setting.Key, setting.Default);
+        sound = float.IsFinite(sound) ? setting.Clamp(sound) : setting.Default;
         mixer.Group(EngineGroup).Volume = sound;
         mixer.Group(EffectsGroup).Volume = sound;
     }
