@@ -186,10 +186,10 @@ internal static class ProcessThroughput
             await cmd.ExecuteScalarAsync();
         });
         var write = await Median(async () => change = (await store.UpdateStatisticsAsync(me.AccountId, new[] { (stat, "ach_Drift", ++value, StatisticAggregation.Max) }, 1))[0]);
-        var rank = await Median(() => ranks.ApplyAsync(change with { Tiebreak = change.Tiebreak - ++value }, me.AccountId, CancellationToken.None));
+        var rank = await Median(async () => await ranks.CommitAsync(await ranks.BeginAsync(me.AccountId, new[] { stat }, CancellationToken.None), new[] { change with { Tiebreak = change.Tiebreak - ++value } }, CancellationToken.None));
         var update = await Median(() => UpdateAsync(http, server, me.SessionTicket, ++value, CancellationToken.None));
         var login = await Median(() => LoginAsync(http, server, "stages@example.com", CancellationToken.None));
-        Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis rank change {rank:F0}; over HTTP: statistic update {update:F0}, login {login:F0}"));
+        Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis note and rank change {rank:F0}; over HTTP: statistic update {update:F0}, login {login:F0}"));
     }
 
     private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)

@@ -143,8 +143,11 @@ internal static class SharedRanks
         const int Calls = 5000;
         for (var i = 0; i < Calls; i++)
         {
-            var me = await ranks.PlayerAsync(1, rng.Next(players).ToString("X16", CultureInfo.InvariantCulture), default);
-            await ranks.AtAsync(1, Math.Max(0, me!.Value.Rank - 4), default);
+            var (_, around) = await ranks.AroundAsync(1, rng.Next(players).ToString("X16", CultureInfo.InvariantCulture), 9, default);
+            if (around.Count != 9)
+            {
+                throw new InvalidOperationException($"the window held {around.Count} places");
+            }
         }
 
         var ms = sw.Elapsed.TotalMilliseconds / Calls;

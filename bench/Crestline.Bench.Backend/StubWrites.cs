@@ -90,15 +90,11 @@ internal sealed class StubWrites : IBackendStore
 
     public Task<IReadOnlyList<StatisticRow>> GetPlayerStatisticsAsync(string accountId, CancellationToken ct = default) => inner.GetPlayerStatisticsAsync(accountId, ct);
 
-    public Task<IReadOnlyList<BoardRow>> PageAsync(int statisticId, (int Value, long Tiebreak)? from, int limit, CancellationToken ct = default) => inner.PageAsync(statisticId, from, limit, ct);
-
-    public Task<IReadOnlyList<BoardRow>> AheadAsync(int statisticId, int value, long tiebreak, int limit, CancellationToken ct = default) => inner.AheadAsync(statisticId, value, tiebreak, limit, ct);
-
-    public Task<IReadOnlyList<BoardRow>> BehindAsync(int statisticId, int value, long tiebreak, int limit, CancellationToken ct = default) => inner.BehindAsync(statisticId, value, tiebreak, limit, ct);
-
     public IAsyncEnumerable<(string AccountId, int Value, long Tiebreak)> ScanStatisticAsync(int statisticId, CancellationToken ct = default) => inner.ScanStatisticAsync(statisticId, ct);
 
-    public Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> ChangedSinceAsync(long since, int limit, CancellationToken ct = default) => inner.ChangedSinceAsync(since, limit, ct);
+    public Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> StatisticValuesAsync(IReadOnlyCollection<(int StatisticId, string AccountId)> keys, CancellationToken ct = default) => inner.StatisticValuesAsync(keys, ct);
+
+    public Task<IReadOnlyDictionary<string, string?>> DisplayNamesAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default) => inner.DisplayNamesAsync(accountIds, ct);
 
     public void Dispose() => inner.Dispose();
 }

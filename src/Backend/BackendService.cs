@@ -468,11 +468,22 @@ public sealed class BackendService : IDisposable
             updates.Add((id, name, s!.Value, Options.AggregationOf(name)));
         }
 
-        var changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
-        foreach (var c in changes)
+        // The note goes out beside the database write, not before it: it reaches the ranks while
+        // the statement is still on its way, without a round trip of its own on the request's time.
+        var noting = boards.BeginAsync(own, updates.Select(u => u.Item1).Distinct().ToList(), CancellationToken.None);
+        IReadOnlyList<StatisticChange> changes;
+        try
         {
-            await boards.ApplyAsync(c, own, CancellationToken.None);
+            changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
         }
+        catch
+        {
+            // Nothing committed, or nothing known: the note stays for the repair sweep to settle.
+            await noting;
+            throw;
+        }
+
+        await boards.CommitAsync(await noting, changes, CancellationToken.None);
 
         // A deletion that ran meanwhile may have removed the account from the index before this
         // change reached it; the check after the change closes that gap.
@@ -513,23 +524,7 @@ public sealed class BackendService : IDisposable
             return Array.Empty<LeaderboardRow>();
         }
 
-        IReadOnlyList<BoardRow> rows;
-        if (startPosition == 0)
-        {
-            rows = await store.PageAsync(id.Value, null, maxCount, ct);
-        }
-        else
-        {
-            var key = await boards.AtAsync(id.Value, startPosition, ct);
-            if (key is null)
-            {
-                return Array.Empty<LeaderboardRow>();
-            }
-
-            rows = await store.PageAsync(id.Value, key, maxCount, ct);
-        }
-
-        return rows.Select((r, i) => new LeaderboardRow(startPosition + i, r.AccountId, r.DisplayName, r.Value)).ToList();
+        return await RowsAsync(await boards.RangeAsync(id.Value, startPosition, maxCount, ct), startPosition, ct);
     }
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string? ticket, string? statistic, int maxCount, CancellationToken ct = default)
@@ -543,31 +538,21 @@ public sealed class BackendService : IDisposable
             return Array.Empty<LeaderboardRow>();
         }
 
-        var found = await boards.PlayerAsync(id.Value, own, ct);
-        if (found is not { } me)
+        var (first, entries) = await boards.AroundAsync(id.Value, own, maxCount, ct);
+        return await RowsAsync(entries, first, ct);
+    }
+
+    /// <summary>A board's entries with their names; an account deleted since it was ranked is left out.</summary>
+    private async Task<IReadOnlyList<LeaderboardRow>> RowsAsync(IReadOnlyList<RankEntry> entries, int firstPosition, CancellationToken ct)
+    {
+        var names = await store.DisplayNamesAsync(entries.Select(e => e.AccountId).ToList(), ct);
+        var list = new List<LeaderboardRow>(entries.Count);
+        foreach (var e in entries)
         {
-            return Array.Empty<LeaderboardRow>();
-        }
-
-        var (value, tiebreak, rank, total) = me;
-
-        // Centre the player; near either end the window shifts to stay full.
-        var before = Math.Min(rank, (maxCount - 1) / 2);
-        var after = Math.Min(total - rank - 1, maxCount - 1 - before);
-        before = Math.Min(rank, maxCount - 1 - after);
-
-        var ahead = before > 0 ? await store.AheadAsync(id.Value, value, tiebreak, before, ct) : Array.Empty<BoardRow>();
-        var fromMe = await store.PageAsync(id.Value, (value, tiebreak), after + 1, ct);
-        var list = new List<LeaderboardRow>(ahead.Count + fromMe.Count);
-        var first = rank - ahead.Count;
-        for (var i = ahead.Count - 1; i >= 0; i--)
-        {
-            list.Add(new LeaderboardRow(first + list.Count, ahead[i].AccountId, ahead[i].DisplayName, ahead[i].Value));
-        }
-
-        foreach (var r in fromMe)
-        {
-            list.Add(new LeaderboardRow(first + list.Count, r.AccountId, r.DisplayName, r.Value));
+            if (names.TryGetValue(e.AccountId, out var name))
+            {
+                list.Add(new LeaderboardRow(firstPosition + list.Count, e.AccountId, name, e.Value));
+            }
         }
 
         return list;

@@ -9,15 +9,47 @@ namespace Crestline.Backend;
 /// </summary>
 public interface IRanks
 {
-    /// <summary>Records a committed change of one player's value.</summary>
-    Task ApplyAsync(StatisticChange change, string accountId, CancellationToken ct);
+    /// <summary>
+    /// Notes, before the store is written, which of a player's statistics a request may change, so
+    /// a change that commits but never reaches the ranks (the process dies in between) is found
+    /// and repaired. Give what it returns to <see cref="CommitAsync"/> after the store's commit.
+    /// </summary>
+    Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct);
+
+    /// <summary>Records the committed changes of a write begun by <see cref="BeginAsync"/>, and ends its note.</summary>
+    Task CommitAsync(RankWrite write, IReadOnlyList<StatisticChange> changes, CancellationToken ct);
 
     /// <summary>Drops a deleted account from every board, and keeps it from coming back.</summary>
     Task RemoveAccountAsync(string accountId, CancellationToken ct);
 
-    /// <summary>The value and tiebreak at a 0-based position, or null past the end.</summary>
-    Task<(int Value, long Tiebreak)?> AtAsync(int statisticId, int position, CancellationToken ct);
+    /// <summary>Up to <paramref name="count"/> entries from the 0-based <paramref name="start"/>, best first; fewer near the end.</summary>
+    Task<IReadOnlyList<RankEntry>> RangeAsync(int statisticId, int start, int count, CancellationToken ct);
+
+    /// <summary>
+    /// Up to <paramref name="maxCount"/> entries with the player centred (near either end the
+    /// window shifts to stay full), read in one step so the player is always among them; empty
+    /// when they have no value. <c>First</c> is the first entry's 0-based position.
+    /// </summary>
+    Task<(int First, IReadOnlyList<RankEntry> Entries)> AroundAsync(int statisticId, string accountId, int maxCount, CancellationToken ct);
 
     /// <summary>The player's value, tiebreak, 0-based rank and the board's size, or null when they have no value.</summary>
     Task<(int Value, long Tiebreak, int Rank, int Count)?> PlayerAsync(int statisticId, string accountId, CancellationToken ct);
 }
+
+/// <summary>Where a window of <c>maxCount</c> places around a player starts, and how many it holds.</summary>
+public static class RankWindow
+{
+    public static (int Start, int Count) Around(int rank, int total, int maxCount)
+    {
+        var before = Math.Min(rank, (maxCount - 1) / 2);
+        var after = Math.Min(total - rank - 1, maxCount - 1 - before);
+        before = Math.Min(rank, maxCount - 1 - after);
+        return (rank - before, before + 1 + after);
+    }
+}
+
+/// <summary>A write on its way: the player, the statistics it may change, and its note (null when nothing was noted).</summary>
+public sealed record RankWrite(string AccountId, IReadOnlyList<int> StatisticIds, string? Note);
+
+/// <summary>One place on a board.</summary>
+public readonly record struct RankEntry(string AccountId, int Value);

@@ -4,9 +4,9 @@ namespace Crestline.Backend;
 
 /// <summary>
 /// The in-memory rank index of each statistic, built from the store on first use and kept up to
-/// date by every committed change. Positions come from here; the rows themselves come from
-/// keyset queries on the store's (statistic, value, tiebreak) index. One server process owns a
-/// database: a second process writing to it would leave this index stale.
+/// date by every committed change. Positions and the rows of a page come from here, the names
+/// from the accounts. One server process owns a database: a second process writing to it would
+/// leave this index stale.
 /// </summary>
 public sealed class Leaderboards : IRanks
 {
@@ -122,9 +122,17 @@ public sealed class Leaderboards : IRanks
         }
     }
 
-    public Task ApplyAsync(StatisticChange change, string accountId, CancellationToken ct)
+    // Nothing to note: this index lives and dies with the process that writes.
+    public Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct) =>
+        Task.FromResult(new RankWrite(accountId, statisticIds, null));
+
+    public Task CommitAsync(RankWrite write, IReadOnlyList<StatisticChange> changes, CancellationToken ct)
     {
-        Apply(change, accountId);
+        foreach (var c in changes)
+        {
+            Apply(c, write.AccountId);
+        }
+
         return Task.CompletedTask;
     }
 
@@ -134,10 +142,37 @@ public sealed class Leaderboards : IRanks
         return Task.CompletedTask;
     }
 
-    public async Task<(int Value, long Tiebreak)?> AtAsync(int statisticId, int position, CancellationToken ct)
+    public async Task<IReadOnlyList<RankEntry>> RangeAsync(int statisticId, int start, int count, CancellationToken ct)
     {
         var board = await GetAsync(statisticId, ct);
-        return board.Read<(int, long)?>(ix => position < ix.Count ? (ix.At(position).Value, ix.At(position).Tiebreak) : null);
+        return board.Read(ix => Range(ix, start, count));
+    }
+
+    public async Task<(int First, IReadOnlyList<RankEntry> Entries)> AroundAsync(int statisticId, string accountId, int maxCount, CancellationToken ct)
+    {
+        var board = await GetAsync(statisticId, ct);
+        return board.Read(ix =>
+        {
+            if (!ix.TryGet(accountId, out var v, out var tb))
+            {
+                return (0, (IReadOnlyList<RankEntry>)Array.Empty<RankEntry>());
+            }
+
+            var (start, count) = RankWindow.Around(ix.RankOf(v, tb), ix.Count, maxCount);
+            return (start, Range(ix, start, count));
+        });
+    }
+
+    private static IReadOnlyList<RankEntry> Range(RankIndex ix, int start, int count)
+    {
+        var list = new List<RankEntry>(Math.Max(0, Math.Min(count, ix.Count - start)));
+        for (var i = Math.Max(0, start); i < ix.Count && i < start + count; i++)
+        {
+            var (owner, value, _) = ix.At(i);
+            list.Add(new RankEntry(owner, value));
+        }
+
+        return list;
     }
 
     public async Task<(int Value, long Tiebreak, int Rank, int Count)?> PlayerAsync(int statisticId, string accountId, CancellationToken ct)

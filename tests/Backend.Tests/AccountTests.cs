@@ -243,7 +243,7 @@ public class AccountTests
         using (var again = BackendStores.Open(h.Db))
         {
             await again.MigrateAsync();
-            Assert.Equal(2, await again.SchemaVersionAsync()); // the schema and the index the rank repair sweep reads by time
+            Assert.Equal(3, await again.SchemaVersionAsync()); // the schema, an index by time, then no index on the changing columns
             Assert.NotNull(await again.FindAccountAsync(s.AccountId));
         }
 
@@ -255,6 +255,40 @@ public class AccountTests
             await cmd.ExecuteNonQueryAsync();
             var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => raw.MigrateAsync());
             Assert.Contains("newer", ex.Message);
+        }
+    }
+
+    [Theory]
+    [SqliteStore]
+    [PostgresStore]
+    public async Task A_statistic_write_touches_no_index_on_the_columns_it_changes(string store)
+    {
+        // Ranks are read from the rank index, so the values table keeps its indexes to the keys:
+        // PostgreSQL then rewrites a changed value in its own page with no index entry to add.
+        await using var h = await ServiceHarness.OpenAsync(store);
+        await h.NewPlayerAsync("alpha");
+        await using var c = await OpenRawAsync(h.Db);
+        await using var cmd = c.CreateCommand();
+        var postgres = BackendStores.IsPostgres(h.Db);
+        cmd.CommandText = postgres
+            ? "SELECT indexdef FROM pg_indexes WHERE tablename = 'stat_values' AND schemaname = current_schema()"
+            : "SELECT sql FROM sqlite_master WHERE type = 'index' AND tbl_name = 'stat_values' AND sql IS NOT NULL";
+        var indexes = new List<string>();
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+            {
+                indexes.Add(r.GetString(0).Replace("stat_values", "the table", StringComparison.Ordinal));
+            }
+        }
+
+        Assert.Contains(indexes, i => i.Contains("account_id", StringComparison.Ordinal));
+        Assert.DoesNotContain(indexes, i => i.Contains("value", StringComparison.Ordinal) || i.Contains("tiebreak", StringComparison.Ordinal) || i.Contains("updated_at", StringComparison.Ordinal));
+        if (postgres)
+        {
+            // Room in each page for the new version of its rows.
+            cmd.CommandText = "SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = 'stat_values'::regclass";
+            Assert.Equal("fillfactor=70", await cmd.ExecuteScalarAsync());
         }
     }
 

@@ -24,13 +24,14 @@ public sealed class SharedStateTests
         private readonly string schema;
         private readonly RedisServer redis;
 
-        private Cluster(string schema, RedisServer redis, BackendService a, BackendService b, RedisSharedState sharedA, CapturingMail mail)
+        private Cluster(string schema, RedisServer redis, BackendService a, BackendService b, RedisSharedState sharedA, RedisSharedState sharedB, CapturingMail mail)
         {
             this.schema = schema;
             this.redis = redis;
             A = a;
             B = b;
             SharedA = sharedA;
+            SharedB = sharedB;
             Mail = mail;
         }
 
@@ -40,7 +41,11 @@ public sealed class SharedStateTests
 
         public RedisSharedState SharedA { get; }
 
+        public RedisSharedState SharedB { get; }
+
         public CapturingMail Mail { get; }
+
+        public string RedisEndpoint => redis.Endpoint;
 
         public static async Task<Cluster> StartAsync(Action<BackendOptions>? configure = null)
         {
@@ -57,8 +62,8 @@ public sealed class SharedStateTests
             }
 
             var (a, sa) = await One();
-            var (b, _) = await One();
-            return new Cluster(schema, redis, a, b, sa, mail);
+            var (b, sb) = await One();
+            return new Cluster(schema, redis, a, b, sa, sb, mail);
         }
 
         public async ValueTask DisposeAsync()
@@ -193,14 +198,20 @@ public sealed class SharedStateTests
 
         await c.B.GetLeaderboardAroundPlayerAsync(a.SessionTicket, "ach_Drift", 9); // the set is built now
 
-        // As if the process died after the commit: the store has alpha's new best, Redis does not.
+        // As if the process died after the commit: the write was noted and the store has alpha's
+        // new best, Redis does not.
         var statId = (await c.A.Store.StatisticIdAsync("ach_Drift", false, 1000))!.Value;
-        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 1000;
+        await c.SharedA.RanksImpl.BeginAsync(a.AccountId, new[] { statId }, default);
         await c.A.Store.UpdateStatisticsAsync(a.AccountId, new[] { (statId, "ach_Drift", 300, StatisticAggregation.Max) }, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         Assert.Equal(100, (await c.SharedA.RanksImpl.PlayerAsync(statId, a.AccountId, default))!.Value.Value);
 
-        await c.SharedA.SweepNowAsync(before);
+        // A note younger than the grace is a write still on its way: left alone.
+        await c.SharedB.SweepNowAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal(100, (await c.SharedA.RanksImpl.PlayerAsync(statId, a.AccountId, default))!.Value.Value);
+
+        await c.SharedB.SweepNowAsync(TimeSpan.Zero);
         Assert.Equal(0, (await c.B.GetLeaderboardAroundPlayerAsync(a.SessionTicket, "ach_Drift", 9)).Single(r => r.AccountId == a.AccountId).Position);
+        Assert.Equal(0, await c.SharedA.RanksImpl.NotesWaitingAsync());
 
         // A replay of an older value never moves a player back.
         await c.SharedA.RanksImpl.ApplyManyAsync(new[] { (statId, a.AccountId, 100, long.MaxValue) });
@@ -209,5 +220,30 @@ public sealed class SharedStateTests
         await c.SharedA.RanksImpl.ClearAsync();
         var rebuilt = await c.B.GetLeaderboardAroundPlayerAsync(b.SessionTicket, "ach_Drift", 9);
         Assert.Equal(new[] { a.AccountId, b.AccountId }, rebuilt.Select(r => r.AccountId));
+    }
+
+    [Theory]
+    [SharedStore]
+    public async Task A_change_that_commits_while_redis_refuses_writes_reaches_the_ranks_once_it_takes_them_again(string store)
+    {
+        Assert.Equal("postgres", store);
+        await using var c = await Cluster.StartAsync();
+        var a = await c.A.RegisterAsync("alpha@example.com", "secret123", "alpha");
+        await c.A.UpdateStatisticsAsync(a.SessionTicket, One("ach_Drift", 100));
+        Assert.Equal(100, (await c.B.GetLeaderboardAsync(a.SessionTicket, "ach_Drift", 0, 1)).Single().Value); // the set is built now
+        using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(c.RedisEndpoint + ",allowAdmin=true");
+        var server = admin.GetServer(c.RedisEndpoint);
+
+        // Out of memory, Redis refuses every write at once: the note and the rank both fail.
+        await server.ConfigSetAsync("maxmemory", "1");
+        await c.A.UpdateStatisticsAsync(a.SessionTicket, One("ach_Drift", 300));
+        Assert.Equal(300, (await c.A.GetPlayerStatisticsAsync(a.SessionTicket)).Single().Value);
+        Assert.Equal(100, (await c.B.GetLeaderboardAsync(a.SessionTicket, "ach_Drift", 0, 1)).Single().Value);
+        Assert.Equal(1, c.SharedA.RanksImpl.MissedCount);
+
+        await server.ConfigSetAsync("maxmemory", "0");
+        await c.SharedA.SweepNowAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal(300, (await c.B.GetLeaderboardAsync(a.SessionTicket, "ach_Drift", 0, 1)).Single().Value);
+        Assert.Equal(0, c.SharedA.RanksImpl.MissedCount);
     }
 }

@@ -14,20 +14,53 @@ namespace Crestline.Backend.Distributed;
 /// </summary>
 public sealed class RedisRanks : IRanks
 {
-    // KEYS: set, members, tombstone, known statistics. ARGV: account, value, member, statistic.
-    // Replaces only by a newer change: the tiebreak falls with every change (it is minus a
-    // sequence). The statistic is noted among the known ones in the same round trip.
+    // KEYS: set, members, tombstone, known statistics[, notes]. ARGV: account, value, member,
+    // statistic[, note field, note]. Replaces only by a newer change: the tiebreak falls with every
+    // change (it is minus a sequence). The statistic is noted among the known ones, and the write's
+    // note ended (when it is still this write's), in the same round trip.
     private const string ApplyScript = """
         redis.call('SADD', KEYS[4], ARGV[4])
-        if redis.call('EXISTS', KEYS[3]) == 1 then return 0 end
-        local old = redis.call('HGET', KEYS[2], ARGV[1])
-        if old then
-          if string.sub(ARGV[3], 1, 16) >= string.sub(old, 1, 16) then return 0 end
-          redis.call('ZREM', KEYS[1], old)
+        local applied = 0
+        if redis.call('EXISTS', KEYS[3]) == 0 then
+          local old = redis.call('HGET', KEYS[2], ARGV[1])
+          if not old or string.sub(ARGV[3], 1, 16) < string.sub(old, 1, 16) then
+            if old then redis.call('ZREM', KEYS[1], old) end
+            redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
+            redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
+            applied = 1
+          end
         end
-        redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
+        if KEYS[5] and redis.call('HGET', KEYS[5], ARGV[5]) == ARGV[6] then redis.call('HDEL', KEYS[5], ARGV[5]) end
+        return applied
+        """;
+
+    // KEYS: notes. ARGV: field, note, field, note, ... Ends each note that is still the one given:
+    // a later write of the same row has a note of its own, which stays.
+    private const string EndNotesScript = """
+        for i = 1, #ARGV, 2 do
+          if redis.call('HGET', KEYS[1], ARGV[i]) == ARGV[i + 1] then redis.call('HDEL', KEYS[1], ARGV[i]) end
+        end
         return 1
+        """;
+
+    // KEYS: set, members. ARGV: account, most entries. The player's window, read in one step:
+    // returns the first position and then member, score pairs; nil when they have no value.
+    // The window is RankWindow.Around's.
+    private const string AroundScript = """
+        local m = redis.call('HGET', KEYS[2], ARGV[1])
+        if not m then return false end
+        local rank = redis.call('ZREVRANK', KEYS[1], m)
+        if not rank then return false end
+        local total = redis.call('ZCARD', KEYS[1])
+        local most = tonumber(ARGV[2])
+        local before = math.min(rank, math.floor((most - 1) / 2))
+        local after = math.min(total - rank - 1, most - 1 - before)
+        before = math.min(rank, most - 1 - after)
+        local first = rank - before
+        local out = { first }
+        local rows = redis.call('ZREVRANGE', KEYS[1], first, rank + after, 'WITHSCORES')
+        for i = 1, #rows do out[#out + 1] = rows[i] end
+        return out
         """;
 
     // KEYS: set, members. ARGV: account. Returns member, score, rank, size or nil.
@@ -65,6 +98,25 @@ public sealed class RedisRanks : IRanks
 
     private RedisKey Known => $"{prefix}rankstats";
 
+    /// <summary>The notes of writes on their way: field "statistic:account", value "ms:writer".</summary>
+    private RedisKey Notes => $"{prefix}ranknotes";
+
+    /// <summary>Writes noted and not yet ended: on their way, or left behind by a process that died.</summary>
+    public Task<long> NotesWaitingAsync() => db.HashLengthAsync(Notes);
+
+    private static string NoteField(int statisticId, string accountId) => string.Create(CultureInfo.InvariantCulture, $"{statisticId}:{accountId}");
+
+    private static readonly string Writer = Guid.NewGuid().ToString("N")[..12];
+    private long notes;
+
+    // Rows whose change committed while Redis did not answer: put right from the database by
+    // this process's sweep once it answers again. Bounded; past it, a rebuild puts the rest right.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, string), byte> missed = new();
+    public const int MostMissed = 1_000_000;
+
+    /// <summary>What this process still has to put right once Redis answers.</summary>
+    public int MissedCount => missed.Count;
+
     /// <summary>The member of a change: its tiebreak, order-preserving as unsigned hex, then the account.</summary>
     public static string Member(long tiebreak, string accountId) =>
         unchecked((ulong)(tiebreak ^ long.MinValue)).ToString("X16", CultureInfo.InvariantCulture) + accountId;
@@ -72,16 +124,110 @@ public sealed class RedisRanks : IRanks
     public static long TiebreakOf(string member) =>
         unchecked((long)ulong.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture) ^ long.MinValue);
 
-    public async Task ApplyAsync(StatisticChange change, string accountId, CancellationToken ct)
+    public async Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct)
     {
+        var note = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}:{Writer}-{Interlocked.Increment(ref notes)}");
         try
         {
-            await db.ScriptEvaluateAsync(ApplyScript, new[] { Set(change.StatisticId), Members(change.StatisticId), Tombstone(accountId), Known }, new RedisValue[] { accountId, change.Value, Member(change.Tiebreak, accountId), change.StatisticId });
+            await db.HashSetAsync(Notes, statisticIds.Select(id => new HashEntry(NoteField(id, accountId), note)).ToArray());
+            return new RankWrite(accountId, statisticIds, note);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
-            // The change has committed in the database: the request succeeded, and the repair
-            // sweep carries the change into the ranks once Redis answers again.
+            // Redis is away: the write still goes to the database, and what it changes is kept
+            // here to be put right (CommitAsync).
+            return new RankWrite(accountId, statisticIds, null);
+        }
+    }
+
+    public async Task CommitAsync(RankWrite write, IReadOnlyList<StatisticChange> changes, CancellationToken ct)
+    {
+        try
+        {
+            var calls = new List<Task>(changes.Count + 1);
+            foreach (var change in changes)
+            {
+                var keys = new List<RedisKey> { Set(change.StatisticId), Members(change.StatisticId), Tombstone(write.AccountId), Known };
+                var args = new List<RedisValue> { write.AccountId, change.Value, Member(change.Tiebreak, write.AccountId), change.StatisticId };
+                if (write.Note is { } n)
+                {
+                    keys.Add(Notes);
+                    args.Add(NoteField(change.StatisticId, write.AccountId));
+                    args.Add(n);
+                }
+
+                calls.Add(db.ScriptEvaluateAsync(ApplyScript, keys.ToArray(), args.ToArray()));
+            }
+
+            var unchanged = write.StatisticIds.Where(id => !changes.Any(c => c.StatisticId == id)).ToList();
+            if (write.Note is { } note && unchanged.Count > 0)
+            {
+                calls.Add(db.ScriptEvaluateAsync(EndNotesScript, new[] { Notes }, unchanged.SelectMany(id => new RedisValue[] { NoteField(id, write.AccountId), note }).ToArray()));
+            }
+
+            await Task.WhenAll(calls);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // The change has committed in the database: the request succeeded, and this process
+            // puts the ranks right from the database once Redis answers again.
+            foreach (var change in changes)
+            {
+                if (missed.Count < MostMissed)
+                {
+                    missed.TryAdd((change.StatisticId, write.AccountId), 0);
+                }
+            }
+        }
+    }
+
+    /// <summary>Puts right, from the database, the rows this process could not bring to Redis.</summary>
+    public async Task RetryMissedAsync(CancellationToken ct)
+    {
+        foreach (var chunk in missed.Keys.Chunk(1000))
+        {
+            var rows = await store.StatisticValuesAsync(chunk.Select(k => (k.Item1, k.Item2)).ToList(), ct);
+            await ApplyManyAsync(rows);
+            foreach (var k in chunk)
+            {
+                missed.TryRemove(k, out _);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts right every row whose write was noted over <paramref name="olderThan"/> ago and never
+    /// ended: its process died between the database and Redis (or its Redis call failed). The
+    /// database's value is replayed with the newer-wins rule, then the note is ended unless a
+    /// later write of the row has noted itself meanwhile.
+    /// </summary>
+    public async Task RepairNotedAsync(TimeSpan olderThan, CancellationToken ct)
+    {
+        var cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)olderThan.TotalMilliseconds;
+        var stale = new List<(int StatisticId, string AccountId, string Field, string Note)>();
+        await foreach (var e in db.HashScanAsync(Notes, pageSize: 1000).WithCancellation(ct))
+        {
+            var field = (string)e.Name!;
+            var note = (string)e.Value!;
+            var colon = field.IndexOf(':', StringComparison.Ordinal);
+            var at = note.IndexOf(':', StringComparison.Ordinal);
+            if (colon <= 0 || at <= 0 || !int.TryParse(field.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var stat) ||
+                !long.TryParse(note.AsSpan(0, at), NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
+            {
+                await db.HashDeleteAsync(Notes, e.Name); // not one of ours: nothing to put right
+                continue;
+            }
+
+            if (ms <= cutoff)
+            {
+                stale.Add((stat, field[(colon + 1)..], field, note));
+            }
+        }
+
+        foreach (var chunk in stale.Chunk(1000))
+        {
+            await ApplyManyAsync(await store.StatisticValuesAsync(chunk.Select(k => (k.StatisticId, k.AccountId)).ToList(), ct));
+            await db.ScriptEvaluateAsync(EndNotesScript, new[] { Notes }, chunk.SelectMany(k => new RedisValue[] { k.Field, k.Note }).ToArray());
         }
     }
 
@@ -133,17 +279,47 @@ public sealed class RedisRanks : IRanks
     private static BackendException Unavailable(Exception ex) =>
         new(ErrorCodes.ServiceUnavailable, "Leaderboards unavailable", "The rank service does not answer; try again shortly.", 503, ex);
 
-    public async Task<(int Value, long Tiebreak)?> AtAsync(int statisticId, int position, CancellationToken ct)
+    public async Task<IReadOnlyList<RankEntry>> RangeAsync(int statisticId, int start, int count, CancellationToken ct)
     {
         try
         {
-            return await AtCoreAsync(statisticId, position, ct);
+            await EnsureLoadedAsync(statisticId, ct);
+            var entries = await db.SortedSetRangeByRankWithScoresAsync(Set(statisticId), start, start + count - 1, Order.Descending);
+            return entries.Select(e => new RankEntry(AccountOf(e.Element!), (int)e.Score)).ToList();
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             throw Unavailable(ex);
         }
     }
+
+    public async Task<(int First, IReadOnlyList<RankEntry> Entries)> AroundAsync(int statisticId, string accountId, int maxCount, CancellationToken ct)
+    {
+        try
+        {
+            await EnsureLoadedAsync(statisticId, ct);
+            var r = await db.ScriptEvaluateAsync(AroundScript, new[] { Set(statisticId), Members(statisticId) }, new RedisValue[] { accountId, maxCount });
+            if (r.IsNull)
+            {
+                return (0, Array.Empty<RankEntry>());
+            }
+
+            var parts = (RedisResult[])r!;
+            var list = new List<RankEntry>((parts.Length - 1) / 2);
+            for (var i = 1; i + 1 < parts.Length; i += 2)
+            {
+                list.Add(new RankEntry(AccountOf((string)parts[i]!), (int)double.Parse((string)parts[i + 1]!, CultureInfo.InvariantCulture)));
+            }
+
+            return ((int)parts[0], list);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            throw Unavailable(ex);
+        }
+    }
+
+    private static string AccountOf(string member) => member[16..];
 
     public async Task<(int Value, long Tiebreak, int Rank, int Count)?> PlayerAsync(int statisticId, string accountId, CancellationToken ct)
     {
@@ -155,13 +331,6 @@ public sealed class RedisRanks : IRanks
         {
             throw Unavailable(ex);
         }
-    }
-
-    private async Task<(int Value, long Tiebreak)?> AtCoreAsync(int statisticId, int position, CancellationToken ct)
-    {
-        await EnsureLoadedAsync(statisticId, ct);
-        var entries = await db.SortedSetRangeByRankWithScoresAsync(Set(statisticId), position, position, Order.Descending);
-        return entries.Length == 0 ? null : ((int)entries[0].Score, TiebreakOf(entries[0].Element!));
     }
 
     private async Task<(int Value, long Tiebreak, int Rank, int Count)?> PlayerCoreAsync(int statisticId, string accountId, CancellationToken ct)

@@ -36,7 +36,6 @@ public sealed class RedisSharedState : SharedState
 
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
-    private readonly IBackendStore store;
     private readonly string prefix;
     private readonly RedisChannel revocations;
     private readonly CancellationTokenSource stop = new();
@@ -46,7 +45,6 @@ public sealed class RedisSharedState : SharedState
     {
         this.redis = redis;
         db = redis.GetDatabase();
-        this.store = store;
         this.prefix = prefix;
         revocations = RedisChannel.Literal(prefix + "revoke");
         RanksImpl = new RedisRanks(db, store, prefix);
@@ -109,31 +107,30 @@ public sealed class RedisSharedState : SharedState
     }
 
     /// <summary>
-    /// A crash between a database commit and its Redis update would leave a position stale; every
-    /// interval one process (a lock) replays what changed in the database since a little before
-    /// the last sweep, with the same newer-wins rule, so such a gap lasts at most about one interval.
+    /// How old a write's note must be before the sweep takes its process for dead: far longer than
+    /// a write takes, so a write still on its way is left alone.
+    /// </summary>
+    public static readonly TimeSpan NoteGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A crash between a database commit and its Redis update would leave a position stale: every
+    /// interval, one process (a lock) puts right from the database every row whose write was
+    /// noted and never ended, so such a gap lasts at most about an interval and the grace. Each
+    /// process also puts right the rows it could not bring to Redis while Redis was away.
     /// </summary>
     private async Task SweepLoopAsync(CancellationToken ct)
     {
-        RedisKey last = prefix + "sweep:last";
         RedisKey lockKey = prefix + "sweep:lock";
         while (!ct.IsCancellationRequested)
         {
             try
             {
                 await Task.Delay(SweepInterval, ct);
-                if (!await db.StringSetAsync(lockKey, Environment.ProcessId, SweepInterval - TimeSpan.FromSeconds(2), When.NotExists))
+                await RanksImpl.RetryMissedAsync(ct);
+                if (await db.StringSetAsync(lockKey, Environment.ProcessId, SweepInterval - TimeSpan.FromSeconds(2), When.NotExists))
                 {
-                    continue;
+                    await RanksImpl.RepairNotedAsync(NoteGrace, ct);
                 }
-
-                var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                var since = (long?)await db.StringGetAsync(last) ?? now - (long)(SweepInterval.TotalMilliseconds * 2);
-                // A little overlap with the last sweep: a change committed just before it ran may
-                // carry a time stamp from before it. Replays are harmless (newer wins).
-                var rows = await store.ChangedSinceAsync(since - 5000, 100_000, ct);
-                await RanksImpl.ApplyManyAsync(rows);
-                await db.StringSetAsync(last, now);
             }
             catch (OperationCanceledException)
             {
@@ -146,11 +143,11 @@ public sealed class RedisSharedState : SharedState
         }
     }
 
-    /// <summary>Replays one run of the repair sweep now (tests and the rebuild request).</summary>
-    public async Task SweepNowAsync(long since)
+    /// <summary>Runs the repair sweep now, taking notes older than <paramref name="olderThan"/> as left behind (tests).</summary>
+    public async Task SweepNowAsync(TimeSpan olderThan)
     {
-        var rows = await store.ChangedSinceAsync(since, int.MaxValue);
-        await RanksImpl.ApplyManyAsync(rows);
+        await RanksImpl.RetryMissedAsync(CancellationToken.None);
+        await RanksImpl.RepairNotedAsync(olderThan, CancellationToken.None);
     }
 
     public override void Dispose()

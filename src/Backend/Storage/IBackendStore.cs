@@ -33,18 +33,6 @@ public sealed class StatisticRow
     public long Tiebreak { get; set; }
 }
 
-/// <summary>One leaderboard row as read from the store; positions are added by the service.</summary>
-public sealed class BoardRow
-{
-    public string AccountId { get; set; } = string.Empty;
-
-    public string? DisplayName { get; set; }
-
-    public int Value { get; set; }
-
-    public long Tiebreak { get; set; }
-}
-
 /// <summary>A statistic write that changed the stored value.</summary>
 public readonly record struct StatisticChange(string Name, int StatisticId, int Value, long Tiebreak);
 
@@ -116,18 +104,12 @@ public interface IBackendStore : IDisposable
 
     Task<IReadOnlyList<StatisticRow>> GetPlayerStatisticsAsync(string accountId, CancellationToken ct = default);
 
-    /// <summary>Rows ranked at or after (value, tiebreak), best first; from the top when <paramref name="from"/> is null.</summary>
-    Task<IReadOnlyList<BoardRow>> PageAsync(int statisticId, (int Value, long Tiebreak)? from, int limit, CancellationToken ct = default);
-
-    /// <summary>Rows ranked strictly ahead of (value, tiebreak), nearest first.</summary>
-    Task<IReadOnlyList<BoardRow>> AheadAsync(int statisticId, int value, long tiebreak, int limit, CancellationToken ct = default);
-
-    /// <summary>Rows ranked strictly behind (value, tiebreak), nearest first.</summary>
-    Task<IReadOnlyList<BoardRow>> BehindAsync(int statisticId, int value, long tiebreak, int limit, CancellationToken ct = default);
+    /// <summary>The display names of those of <paramref name="accountIds"/> that exist (null until one is chosen); a deleted account is missing.</summary>
+    Task<IReadOnlyDictionary<string, string?>> DisplayNamesAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default);
 
     /// <summary>Every (account, value, tiebreak) of a statistic, to build the in-memory rank index.</summary>
     IAsyncEnumerable<(string AccountId, int Value, long Tiebreak)> ScanStatisticAsync(int statisticId, CancellationToken ct = default);
 
-    /// <summary>Values changed at or after <paramref name="since"/> (ms), oldest first, at most <paramref name="limit"/>.</summary>
-    Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> ChangedSinceAsync(long since, int limit, CancellationToken ct = default);
+    /// <summary>The stored value and tiebreak of each (statistic, account) that has one.</summary>
+    Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> StatisticValuesAsync(IReadOnlyCollection<(int StatisticId, string AccountId)> keys, CancellationToken ct = default);
 }

@@ -114,9 +114,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
     {
         SchemaV1("SERIAL PRIMARY KEY", "BIGSERIAL PRIMARY KEY") + "\nCREATE SEQUENCE stat_seq;",
         SchemaV2,
+        SchemaV3 + "\nALTER TABLE stat_values SET (fillfactor = 70);",
     };
 
     protected override bool SequenceInline => true;
+
+    protected override string InList(string parameter) => "= ANY(@" + parameter + ")";
 
     protected override string LockAccountSql(bool exclusive) =>
         exclusive ? "SELECT id FROM accounts WHERE id = @a FOR UPDATE" : "SELECT id FROM accounts WHERE id = @a FOR KEY SHARE";

@@ -110,34 +110,24 @@ public abstract partial class SqlBackendStore
         return rows.AsList();
     }
 
-    private const string BoardSelect = "SELECT v.account_id AS AccountId, a.display_name AS DisplayName, v.value AS Value, v.tiebreak AS Tiebreak FROM stat_values v JOIN accounts a ON a.id = v.account_id ";
+    /// <summary>"is one of" an array parameter: Dapper spells the list out for SQLite; PostgreSQL takes the array itself.</summary>
+    protected virtual string InList(string parameter) => "IN @" + parameter;
 
-    public async Task<IReadOnlyList<BoardRow>> PageAsync(int statisticId, (int Value, long Tiebreak)? from, int limit, CancellationToken ct = default)
+    public async Task<IReadOnlyDictionary<string, string?>> DisplayNamesAsync(IReadOnlyCollection<string> accountIds, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        var sql = BoardSelect + "WHERE v.stat_id = @s " + (from is null ? string.Empty : "AND (v.value, v.tiebreak) <= (@v, @tb) ") + "ORDER BY v.value DESC, v.tiebreak DESC LIMIT @n";
-        var rows = await c.QueryAsync<BoardRow>(new CommandDefinition(sql, new { s = statisticId, v = from?.Value ?? 0, tb = from?.Tiebreak ?? 0, n = limit }, cancellationToken: ct));
-        return rows.AsList();
-    }
+        var names = new Dictionary<string, string?>(accountIds.Count);
+        if (accountIds.Count == 0)
+        {
+            return names;
+        }
 
-    public async Task<IReadOnlyList<BoardRow>> AheadAsync(int statisticId, int value, long tiebreak, int limit, CancellationToken ct = default)
-    {
         await using var c = await OpenAsync(ct);
-        var rows = await c.QueryAsync<BoardRow>(new CommandDefinition(
-            BoardSelect + "WHERE v.stat_id = @s AND (v.value, v.tiebreak) > (@v, @tb) ORDER BY v.value, v.tiebreak LIMIT @n",
-            new { s = statisticId, v = value, tb = tiebreak, n = limit },
-            cancellationToken: ct));
-        return rows.AsList();
-    }
+        foreach (var (id, name) in await c.QueryAsync<(string, string?)>(new CommandDefinition("SELECT id, display_name FROM accounts WHERE id " + InList("ids"), new { ids = accountIds.Distinct().ToArray() }, cancellationToken: ct)))
+        {
+            names[id] = name;
+        }
 
-    public async Task<IReadOnlyList<BoardRow>> BehindAsync(int statisticId, int value, long tiebreak, int limit, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        var rows = await c.QueryAsync<BoardRow>(new CommandDefinition(
-            BoardSelect + "WHERE v.stat_id = @s AND (v.value, v.tiebreak) < (@v, @tb) ORDER BY v.value DESC, v.tiebreak DESC LIMIT @n",
-            new { s = statisticId, v = value, tb = tiebreak, n = limit },
-            cancellationToken: ct));
-        return rows.AsList();
+        return names;
     }
 
     public async IAsyncEnumerable<(string AccountId, int Value, long Tiebreak)> ScanStatisticAsync(int statisticId, [EnumeratorCancellation] CancellationToken ct = default)
@@ -156,14 +146,34 @@ public abstract partial class SqlBackendStore
         }
     }
 
-    /// <summary>Recent changes found by time, for the shared ranks' repair sweep.</summary>
+    /// <summary>Recent changes found by time (an earlier repair sweep; dropped again by V3).</summary>
     protected const string SchemaV2 = "CREATE INDEX stat_values_updated ON stat_values (updated_at);";
 
-    public async Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> ChangedSinceAsync(long since, int limit, CancellationToken ct = default)
+    /// <summary>
+    /// Ranks are read from the rank index (or the shared sorted sets), never by value from here:
+    /// without an index on the changing columns, a statistic's new value is written in place
+    /// (PostgreSQL's heap-only update) with no index entry to add, which is most of what a write costs.
+    /// </summary>
+    protected const string SchemaV3 = "DROP INDEX stat_values_rank;\nDROP INDEX stat_values_updated;";
+
+    public async Task<IReadOnlyList<(int StatisticId, string AccountId, int Value, long Tiebreak)>> StatisticValuesAsync(IReadOnlyCollection<(int StatisticId, string AccountId)> keys, CancellationToken ct = default)
     {
+        var found = new List<(int, string, int, long)>(keys.Count);
+        if (keys.Count == 0)
+        {
+            return found;
+        }
+
         await using var c = await OpenAsync(ct);
-        var rows = await c.QueryAsync<(long, string, long, long)>(new CommandDefinition(
-            "SELECT stat_id, account_id, value, tiebreak FROM stat_values WHERE updated_at >= @since ORDER BY updated_at LIMIT @n", new { since, n = limit }, cancellationToken: ct));
-        return rows.Select(r => ((int)r.Item1, r.Item2, (int)r.Item3, r.Item4)).ToList();
+        foreach (var group in keys.GroupBy(k => k.StatisticId))
+        {
+            var rows = await c.QueryAsync<(long, string, long, long)>(new CommandDefinition(
+                "SELECT stat_id, account_id, value, tiebreak FROM stat_values WHERE stat_id = @s AND account_id " + InList("a"),
+                new { s = group.Key, a = group.Select(k => k.AccountId).Distinct().ToArray() },
+                cancellationToken: ct));
+            found.AddRange(rows.Select(r => ((int)r.Item1, r.Item2, (int)r.Item3, r.Item4)));
+        }
+
+        return found;
     }
 }

@@ -45,6 +45,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER PRIMARY KEY AUTOINCREMENT") +
         "\nCREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);\nINSERT INTO counters (name, value) VALUES ('stat_seq', 0);",
         SchemaV2,
+        SchemaV3,
     };
 
     protected override bool SequenceInline => false;
