@@ -14,34 +14,39 @@ namespace Crestline.Backend.Distributed;
 /// </summary>
 public sealed class RedisRanks : IRanks
 {
-    // KEYS: set, members, tombstone, known statistics[, notes]. ARGV: account, value, member,
-    // statistic[, note field, note]. Replaces only by a newer change: the tiebreak falls with every
-    // change (it is minus a sequence). The statistic is noted among the known ones, and the write's
-    // note ended (when it is still this write's), in the same round trip.
-    private const string ApplyScript = """
-        redis.call('SADD', KEYS[4], ARGV[4])
-        local applied = 0
-        if redis.call('EXISTS', KEYS[3]) == 0 then
-          local old = redis.call('HGET', KEYS[2], ARGV[1])
-          if not old or string.sub(ARGV[3], 1, 16) < string.sub(old, 1, 16) then
-            if old then redis.call('ZREM', KEYS[1], old) end
-            redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
-            redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
-            applied = 1
+    // Many changes and note ends in one round trip. KEYS: known statistics, notes, then set,
+    // members, tombstone of each change. ARGV: the number of changes, then per change account,
+    // value, member, statistic, note field, note ('' for none); then field, note pairs of notes
+    // to end. A change replaces only an older one: the tiebreak falls with every change (it is
+    // minus a sequence). A note is ended only while it is still the one given: a later write of
+    // the same row has a note of its own, which stays.
+    private const string CommitScript = """
+        local n = tonumber(ARGV[1])
+        for i = 0, n - 1 do
+          local k = 3 + i * 3
+          local a = 2 + i * 6
+          redis.call('SADD', KEYS[1], ARGV[a + 3])
+          if redis.call('EXISTS', KEYS[k + 2]) == 0 then
+            local old = redis.call('HGET', KEYS[k + 1], ARGV[a])
+            if not old or string.sub(ARGV[a + 2], 1, 16) < string.sub(old, 1, 16) then
+              if old then redis.call('ZREM', KEYS[k], old) end
+              redis.call('ZADD', KEYS[k], ARGV[a + 1], ARGV[a + 2])
+              redis.call('HSET', KEYS[k + 1], ARGV[a], ARGV[a + 2])
+            end
           end
+          if ARGV[a + 5] ~= '' and redis.call('HGET', KEYS[2], ARGV[a + 4]) == ARGV[a + 5] then redis.call('HDEL', KEYS[2], ARGV[a + 4]) end
         end
-        if KEYS[5] and redis.call('HGET', KEYS[5], ARGV[5]) == ARGV[6] then redis.call('HDEL', KEYS[5], ARGV[5]) end
-        return applied
-        """;
-
-    // KEYS: notes. ARGV: field, note, field, note, ... Ends each note that is still the one given:
-    // a later write of the same row has a note of its own, which stays.
-    private const string EndNotesScript = """
-        for i = 1, #ARGV, 2 do
-          if redis.call('HGET', KEYS[1], ARGV[i]) == ARGV[i + 1] then redis.call('HDEL', KEYS[1], ARGV[i]) end
+        for j = 2 + n * 6, #ARGV, 2 do
+          if redis.call('HGET', KEYS[2], ARGV[j]) == ARGV[j + 1] then redis.call('HDEL', KEYS[2], ARGV[j]) end
         end
         return 1
         """;
+
+    /// <summary>One change for the commit script, with the note it ends (null for none).</summary>
+    private readonly record struct RankChange(int StatisticId, string AccountId, int Value, long Tiebreak, string? NoteField, string? Note);
+
+    /// <summary>What one write brings to the commit script.</summary>
+    private sealed record CommitCall(IReadOnlyList<RankChange> Changes, IReadOnlyList<(string Field, string Note)> Ends);
 
     // KEYS: set, members. ARGV: account, most entries. The player's window, read in one step:
     // returns the first position and then member, score pairs; nil when they have no value.
@@ -76,11 +81,57 @@ public sealed class RedisRanks : IRanks
     private readonly IBackendStore store;
     private readonly string prefix;
 
+    // Writes arriving together share one Redis call for their notes and one for their changes:
+    // Redis runs on one core, and most of a small call's cost there is the call itself.
+    private readonly Batcher<HashEntry[], bool> noting;
+    private readonly Batcher<CommitCall, bool> committing;
+
     public RedisRanks(IDatabase db, IBackendStore store, string prefix)
     {
         this.db = db;
         this.store = store;
         this.prefix = prefix;
+        noting = new(async many =>
+        {
+            await db.HashSetAsync(Notes, many.SelectMany(e => e).ToArray());
+            return many.Select(_ => true).ToList();
+        }, null, null, 256, 2);
+        committing = new(async many =>
+        {
+            await RunCommitAsync(many.SelectMany(c => c.Changes).ToList(), many.SelectMany(c => c.Ends).ToList());
+            return many.Select(_ => true).ToList();
+        }, null, null, 128, 2);
+    }
+
+    private Task RunCommitAsync(IReadOnlyList<RankChange> changes, IReadOnlyList<(string Field, string Note)> ends)
+    {
+        var keys = new RedisKey[2 + (changes.Count * 3)];
+        keys[0] = Known;
+        keys[1] = Notes;
+        var args = new RedisValue[1 + (changes.Count * 6) + (ends.Count * 2)];
+        args[0] = changes.Count;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var c = changes[i];
+            keys[2 + (i * 3)] = Set(c.StatisticId);
+            keys[3 + (i * 3)] = Members(c.StatisticId);
+            keys[4 + (i * 3)] = Tombstone(c.AccountId);
+            var a = 1 + (i * 6);
+            args[a] = c.AccountId;
+            args[a + 1] = c.Value;
+            args[a + 2] = Member(c.Tiebreak, c.AccountId);
+            args[a + 3] = c.StatisticId;
+            args[a + 4] = c.NoteField ?? string.Empty;
+            args[a + 5] = c.Note ?? string.Empty;
+        }
+
+        for (var j = 0; j < ends.Count; j++)
+        {
+            args[1 + (changes.Count * 6) + (j * 2)] = ends[j].Field;
+            args[2 + (changes.Count * 6) + (j * 2)] = ends[j].Note;
+        }
+
+        return db.ScriptEvaluateAsync(CommitScript, keys, args);
     }
 
     /// <summary>How long a deleted account is kept from coming back by a late replay.</summary>
@@ -129,7 +180,7 @@ public sealed class RedisRanks : IRanks
         var note = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}:{Writer}-{Interlocked.Increment(ref notes)}");
         try
         {
-            await db.HashSetAsync(Notes, statisticIds.Select(id => new HashEntry(NoteField(id, accountId), note)).ToArray());
+            await noting.RunAsync(statisticIds.Select(id => new HashEntry(NoteField(id, accountId), note)).ToArray());
             return new RankWrite(accountId, statisticIds, note);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
@@ -144,28 +195,13 @@ public sealed class RedisRanks : IRanks
     {
         try
         {
-            var calls = new List<Task>(changes.Count + 1);
-            foreach (var change in changes)
-            {
-                var keys = new List<RedisKey> { Set(change.StatisticId), Members(change.StatisticId), Tombstone(write.AccountId), Known };
-                var args = new List<RedisValue> { write.AccountId, change.Value, Member(change.Tiebreak, write.AccountId), change.StatisticId };
-                if (write.Note is { } n)
-                {
-                    keys.Add(Notes);
-                    args.Add(NoteField(change.StatisticId, write.AccountId));
-                    args.Add(n);
-                }
-
-                calls.Add(db.ScriptEvaluateAsync(ApplyScript, keys.ToArray(), args.ToArray()));
-            }
-
-            var unchanged = write.StatisticIds.Where(id => !changes.Any(c => c.StatisticId == id)).ToList();
-            if (write.Note is { } note && unchanged.Count > 0)
-            {
-                calls.Add(db.ScriptEvaluateAsync(EndNotesScript, new[] { Notes }, unchanged.SelectMany(id => new RedisValue[] { NoteField(id, write.AccountId), note }).ToArray()));
-            }
-
-            await Task.WhenAll(calls);
+            var note = write.Note;
+            var ends = note is null
+                ? new List<(string, string)>()
+                : write.StatisticIds.Where(id => !changes.Any(c => c.StatisticId == id)).Select(id => (NoteField(id, write.AccountId), note)).ToList();
+            await committing.RunAsync(new CommitCall(
+                changes.Select(c => new RankChange(c.StatisticId, write.AccountId, c.Value, c.Tiebreak, note is null ? null : NoteField(c.StatisticId, write.AccountId), note)).ToList(),
+                ends));
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -227,25 +263,26 @@ public sealed class RedisRanks : IRanks
         foreach (var chunk in stale.Chunk(1000))
         {
             await ApplyManyAsync(await store.StatisticValuesAsync(chunk.Select(k => (k.StatisticId, k.AccountId)).ToList(), ct));
-            await db.ScriptEvaluateAsync(EndNotesScript, new[] { Notes }, chunk.SelectMany(k => new RedisValue[] { k.Field, k.Note }).ToArray());
+            await RunCommitAsync(Array.Empty<RankChange>(), chunk.Select(k => (k.Field, k.Note)).ToList());
         }
     }
 
     /// <summary>Replays many rows at once (rebuild, repair sweep), each with the same rule as a live change.</summary>
     public async Task ApplyManyAsync(IEnumerable<(int StatisticId, string AccountId, int Value, long Tiebreak)> rows)
     {
-        var batch = new List<Task>();
-        foreach (var (stat, account, value, tb) in rows)
+        // Calls of a few hundred rows, several on their way: a script call holds Redis while it runs.
+        var calls = new List<Task>();
+        foreach (var chunk in rows.Select(r => new RankChange(r.StatisticId, r.AccountId, r.Value, r.Tiebreak, null, null)).Chunk(500))
         {
-            batch.Add(db.ScriptEvaluateAsync(ApplyScript, new[] { Set(stat), Members(stat), Tombstone(account), Known }, new RedisValue[] { account, value, Member(tb, account), stat }));
-            if (batch.Count >= 2000)
+            calls.Add(RunCommitAsync(chunk, Array.Empty<(string, string)>()));
+            if (calls.Count >= 8)
             {
-                await Task.WhenAll(batch);
-                batch.Clear();
+                await Task.WhenAll(calls);
+                calls.Clear();
             }
         }
 
-        await Task.WhenAll(batch);
+        await Task.WhenAll(calls);
     }
 
     public async Task RemoveAccountAsync(string accountId, CancellationToken ct)
