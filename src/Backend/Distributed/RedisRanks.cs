@@ -16,16 +16,16 @@ public sealed class RedisRanks : IRanks
 {
     // Many changes and note ends in one round trip. KEYS: known statistics, notes, then set,
     // members, tombstone of each change. ARGV: the number of changes, then per change account,
-    // value, member, statistic, note field, note ('' for none); then field, note pairs of notes
-    // to end. A change replaces only an older one: the tiebreak falls with every change (it is
-    // minus a sequence). A note is ended only while it is still the one given: a later write of
-    // the same row has a note of its own, which stays.
+    // value, member, statistic; then the note fields to end (each write's own, so no check).
+    // A change replaces only an older one: the tiebreak falls with every change (it is minus a
+    // sequence). Few calls per change: inside a script each call costs more than its work.
     private const string CommitScript = """
         local n = tonumber(ARGV[1])
+        local known = {}
         for i = 0, n - 1 do
           local k = 3 + i * 3
-          local a = 2 + i * 6
-          redis.call('SADD', KEYS[1], ARGV[a + 3])
+          local a = 2 + i * 4
+          if not known[ARGV[a + 3]] then redis.call('SADD', KEYS[1], ARGV[a + 3]); known[ARGV[a + 3]] = true end
           if redis.call('EXISTS', KEYS[k + 2]) == 0 then
             local old = redis.call('HGET', KEYS[k + 1], ARGV[a])
             if not old or string.sub(ARGV[a + 2], 1, 16) < string.sub(old, 1, 16) then
@@ -34,19 +34,16 @@ public sealed class RedisRanks : IRanks
               redis.call('HSET', KEYS[k + 1], ARGV[a], ARGV[a + 2])
             end
           end
-          if ARGV[a + 5] ~= '' and redis.call('HGET', KEYS[2], ARGV[a + 4]) == ARGV[a + 5] then redis.call('HDEL', KEYS[2], ARGV[a + 4]) end
         end
-        for j = 2 + n * 6, #ARGV, 2 do
-          if redis.call('HGET', KEYS[2], ARGV[j]) == ARGV[j + 1] then redis.call('HDEL', KEYS[2], ARGV[j]) end
-        end
+        if #ARGV > 1 + n * 4 then redis.call('HDEL', KEYS[2], unpack(ARGV, 2 + n * 4)) end
         return 1
         """;
 
-    /// <summary>One change for the commit script, with the note it ends (null for none).</summary>
-    private readonly record struct RankChange(int StatisticId, string AccountId, int Value, long Tiebreak, string? NoteField, string? Note);
+    /// <summary>One change for the commit script.</summary>
+    private readonly record struct RankChange(int StatisticId, string AccountId, int Value, long Tiebreak);
 
     /// <summary>What one write brings to the commit script.</summary>
-    private sealed record CommitCall(IReadOnlyList<RankChange> Changes, IReadOnlyList<(string Field, string Note)> Ends);
+    private sealed record CommitCall(IReadOnlyList<RankChange> Changes, IReadOnlyList<string> Ends);
 
     // KEYS: set, members. ARGV: account, most entries. The player's window, read in one step:
     // returns the first position and then member, score pairs; nil when they have no value.
@@ -103,12 +100,12 @@ public sealed class RedisRanks : IRanks
         }, null, null, 128, 2);
     }
 
-    private Task RunCommitAsync(IReadOnlyList<RankChange> changes, IReadOnlyList<(string Field, string Note)> ends)
+    private Task RunCommitAsync(IReadOnlyList<RankChange> changes, IReadOnlyList<string> ends)
     {
         var keys = new RedisKey[2 + (changes.Count * 3)];
         keys[0] = Known;
         keys[1] = Notes;
-        var args = new RedisValue[1 + (changes.Count * 6) + (ends.Count * 2)];
+        var args = new RedisValue[1 + (changes.Count * 4) + ends.Count];
         args[0] = changes.Count;
         for (var i = 0; i < changes.Count; i++)
         {
@@ -116,19 +113,16 @@ public sealed class RedisRanks : IRanks
             keys[2 + (i * 3)] = Set(c.StatisticId);
             keys[3 + (i * 3)] = Members(c.StatisticId);
             keys[4 + (i * 3)] = Tombstone(c.AccountId);
-            var a = 1 + (i * 6);
+            var a = 1 + (i * 4);
             args[a] = c.AccountId;
             args[a + 1] = c.Value;
             args[a + 2] = Member(c.Tiebreak, c.AccountId);
             args[a + 3] = c.StatisticId;
-            args[a + 4] = c.NoteField ?? string.Empty;
-            args[a + 5] = c.Note ?? string.Empty;
         }
 
         for (var j = 0; j < ends.Count; j++)
         {
-            args[1 + (changes.Count * 6) + (j * 2)] = ends[j].Field;
-            args[2 + (changes.Count * 6) + (j * 2)] = ends[j].Note;
+            args[1 + (changes.Count * 4) + j] = ends[j];
         }
 
         return db.ScriptEvaluateAsync(CommitScript, keys, args);
@@ -149,13 +143,13 @@ public sealed class RedisRanks : IRanks
 
     private RedisKey Known => $"{prefix}rankstats";
 
-    /// <summary>The notes of writes on their way: field "statistic:account", value "ms:writer".</summary>
+    /// <summary>The notes of writes on their way: field "statistic:note:account", the note "ms-writer-n" naming the write.</summary>
     private RedisKey Notes => $"{prefix}ranknotes";
 
     /// <summary>Writes noted and not yet ended: on their way, or left behind by a process that died.</summary>
     public Task<long> NotesWaitingAsync() => db.HashLengthAsync(Notes);
 
-    private static string NoteField(int statisticId, string accountId) => string.Create(CultureInfo.InvariantCulture, $"{statisticId}:{accountId}");
+    private static string NoteField(int statisticId, string note, string accountId) => string.Create(CultureInfo.InvariantCulture, $"{statisticId}:{note}:{accountId}");
 
     private static readonly string Writer = Guid.NewGuid().ToString("N")[..12];
     private long notes;
@@ -177,10 +171,10 @@ public sealed class RedisRanks : IRanks
 
     public async Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct)
     {
-        var note = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}:{Writer}-{Interlocked.Increment(ref notes)}");
+        var note = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}-{Writer}-{Interlocked.Increment(ref notes)}");
         try
         {
-            await noting.RunAsync(statisticIds.Select(id => new HashEntry(NoteField(id, accountId), note)).ToArray());
+            await noting.RunAsync(statisticIds.Select(id => new HashEntry(NoteField(id, note, accountId), 1)).ToArray());
             return new RankWrite(accountId, statisticIds, note);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
@@ -196,12 +190,9 @@ public sealed class RedisRanks : IRanks
         try
         {
             var note = write.Note;
-            var ends = note is null
-                ? new List<(string, string)>()
-                : write.StatisticIds.Where(id => !changes.Any(c => c.StatisticId == id)).Select(id => (NoteField(id, write.AccountId), note)).ToList();
             await committing.RunAsync(new CommitCall(
-                changes.Select(c => new RankChange(c.StatisticId, write.AccountId, c.Value, c.Tiebreak, note is null ? null : NoteField(c.StatisticId, write.AccountId), note)).ToList(),
-                ends));
+                changes.Select(c => new RankChange(c.StatisticId, write.AccountId, c.Value, c.Tiebreak)).ToList(),
+                note is null ? Array.Empty<string>() : write.StatisticIds.Select(id => NoteField(id, note, write.AccountId)).ToList()));
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -240,15 +231,14 @@ public sealed class RedisRanks : IRanks
     public async Task RepairNotedAsync(TimeSpan olderThan, CancellationToken ct)
     {
         var cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)olderThan.TotalMilliseconds;
-        var stale = new List<(int StatisticId, string AccountId, string Field, string Note)>();
+        var stale = new List<(int StatisticId, string AccountId, string Field)>();
         await foreach (var e in db.HashScanAsync(Notes, pageSize: 1000).WithCancellation(ct))
         {
+            // "statistic:ms-writer-n:account"
             var field = (string)e.Name!;
-            var note = (string)e.Value!;
-            var colon = field.IndexOf(':', StringComparison.Ordinal);
-            var at = note.IndexOf(':', StringComparison.Ordinal);
-            if (colon <= 0 || at <= 0 || !int.TryParse(field.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var stat) ||
-                !long.TryParse(note.AsSpan(0, at), NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
+            var parts = field.Split(':', 3);
+            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var stat) ||
+                !long.TryParse(parts[1].AsSpan(0, Math.Max(0, parts[1].IndexOf('-', StringComparison.Ordinal))), NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
             {
                 await db.HashDeleteAsync(Notes, e.Name); // not one of ours: nothing to put right
                 continue;
@@ -256,14 +246,14 @@ public sealed class RedisRanks : IRanks
 
             if (ms <= cutoff)
             {
-                stale.Add((stat, field[(colon + 1)..], field, note));
+                stale.Add((stat, parts[2], field));
             }
         }
 
         foreach (var chunk in stale.Chunk(1000))
         {
             await ApplyManyAsync(await store.StatisticValuesAsync(chunk.Select(k => (k.StatisticId, k.AccountId)).ToList(), ct));
-            await RunCommitAsync(Array.Empty<RankChange>(), chunk.Select(k => (k.Field, k.Note)).ToList());
+            await RunCommitAsync(Array.Empty<RankChange>(), chunk.Select(k => k.Field).ToList());
         }
     }
 
@@ -272,9 +262,9 @@ public sealed class RedisRanks : IRanks
     {
         // Calls of a few hundred rows, several on their way: a script call holds Redis while it runs.
         var calls = new List<Task>();
-        foreach (var chunk in rows.Select(r => new RankChange(r.StatisticId, r.AccountId, r.Value, r.Tiebreak, null, null)).Chunk(500))
+        foreach (var chunk in rows.Select(r => new RankChange(r.StatisticId, r.AccountId, r.Value, r.Tiebreak)).Chunk(500))
         {
-            calls.Add(RunCommitAsync(chunk, Array.Empty<(string, string)>()));
+            calls.Add(RunCommitAsync(chunk, Array.Empty<string>()));
             if (calls.Count >= 8)
             {
                 await Task.WhenAll(calls);
