@@ -243,7 +243,7 @@ public class AccountTests
         using (var again = BackendStores.Open(h.Db))
         {
             await again.MigrateAsync();
-            Assert.Equal(3, await again.SchemaVersionAsync()); // the schema, an index by time, then no index on the changing columns
+            Assert.Equal(4, await again.SchemaVersionAsync()); // the schema, an index by time, no index on the changing columns, the sequence's step
             Assert.NotNull(await again.FindAccountAsync(s.AccountId));
         }
 

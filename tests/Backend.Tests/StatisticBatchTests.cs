@@ -182,6 +182,30 @@ public sealed class StatisticBatchTests
 
     [Theory]
     [PostgresStore]
+    public async Task Writes_take_later_tiebreaks_in_arrival_order_within_and_across_batches(string kind)
+    {
+        Assert.Equal("postgres", kind);
+        await using var h = await ServiceHarness.OpenAsync("postgres");
+        var store = (PostgresBackendStore)h.Service.Store;
+        var stat = (await store.StatisticIdAsync("ach_Drift", true, 100))!.Value;
+        var players = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            players.Add((await h.NewPlayerAsync($"order{i}")).AccountId);
+        }
+
+        // New rows, then rows the players already have, then a lone write: equal values all.
+        var first = await store.WriteBatchAsync(players.Take(3).Select(p => new StatisticWrite(p, stat, "ach_Drift", 10, 1)).ToList(), StatisticAggregation.Last);
+        var second = await store.WriteBatchAsync(new[] { new StatisticWrite(players[3], stat, "ach_Drift", 10, 2), new StatisticWrite(players[0], stat, "ach_Drift", 11, 2) }, StatisticAggregation.Last);
+        var lone = await store.UpdateStatisticsAsync(players[1], new[] { (stat, "ach_Drift", 12, StatisticAggregation.Last) }, 3);
+
+        var tiebreaks = first.Concat(second).Select(o => o.Change!.Value.Tiebreak).Append(lone.Single().Tiebreak).ToList();
+        Assert.Equal(tiebreaks.OrderDescending(), tiebreaks); // each later one lower (newer)
+        Assert.Equal(tiebreaks.Count, tiebreaks.Distinct().Count());
+    }
+
+    [Theory]
+    [PostgresStore]
     public async Task Concurrent_players_each_keep_their_best_and_a_deleted_account_is_refused_alone(string kind)
     {
         await using var h = await ServiceHarness.OpenAsync(kind);

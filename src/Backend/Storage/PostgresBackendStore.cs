@@ -71,22 +71,38 @@ public sealed class PostgresBackendStore : SqlBackendStore
         });
 
     /// <summary>
-    /// Many players' writes in one statement: each row comes from its account's row under the
-    /// account's shared lock, as a single write's does, and rows are locked in one order (accounts
-    /// by id, values by statistic then account) so two batches never wait on each other in a circle.
+    /// Many players' writes in one statement. A row the player already has is updated under its
+    /// own row lock: an account deletion deletes that row, so the write lands before it or finds
+    /// nothing to change. Only a new row is inserted from its account's row under the account's
+    /// shared lock, as a single write's is, with accounts and rows locked in one order so two
+    /// batches never wait on each other in a circle. The batch takes one number from the sequence
+    /// (it steps by <see cref="StatisticBatcher.MaxBatch"/>), its writes that number plus their
+    /// place in it: later writes still get later numbers, without a trip to the sequence each.
     /// </summary>
     public async Task<IReadOnlyList<StatisticOutcome>> WriteBatchAsync(IReadOnlyList<StatisticWrite> batch, StatisticAggregation aggregation)
     {
+        if (batch.Count > StatisticBatcher.MaxBatch)
+        {
+            throw new ArgumentException($"at most {StatisticBatcher.MaxBatch} writes a batch", nameof(batch));
+        }
+
+        var better = aggregation == StatisticAggregation.Max ? "input.v > sv.value" : "input.v <> sv.value";
         var keep = aggregation == StatisticAggregation.Max ? "excluded.value > stat_values.value" : "excluded.value <> stat_values.value";
         var sql =
             "WITH input AS (SELECT * FROM unnest(@s, @a, @v, @t, @i) AS u(s, a, v, t, i)), " +
-            "acc AS (SELECT id FROM accounts WHERE id = ANY(@a) ORDER BY id FOR KEY SHARE), " +
+            "seq AS MATERIALIZED (SELECT nextval('stat_seq') AS base), " +
+            "old AS (SELECT input.i FROM input JOIN stat_values sv ON sv.stat_id = input.s AND sv.account_id = input.a), " +
+            "upd AS (UPDATE stat_values sv SET value = input.v, tiebreak = -(seq.base + input.i), updated_at = input.t FROM input, seq " +
+            "WHERE sv.stat_id = input.s AND sv.account_id = input.a AND " + better + " RETURNING sv.stat_id, sv.account_id, sv.value, sv.tiebreak), " +
+            "new AS (SELECT input.* FROM input WHERE input.i NOT IN (SELECT i FROM old)), " +
+            "acc AS (SELECT id FROM accounts WHERE id IN (SELECT a FROM new) ORDER BY id FOR KEY SHARE), " +
             "ins AS (INSERT INTO stat_values (stat_id, account_id, value, tiebreak, updated_at) " +
-            "SELECT input.s, acc.id, input.v, -nextval('stat_seq'), input.t FROM input JOIN acc ON acc.id = input.a ORDER BY input.s, input.a " +
+            "SELECT new.s, acc.id, new.v, -(seq.base + new.i), new.t FROM new JOIN acc ON acc.id = new.a CROSS JOIN seq ORDER BY new.s, new.a " +
             "ON CONFLICT (stat_id, account_id) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak, updated_at = excluded.updated_at " +
             "WHERE " + keep + " RETURNING stat_id, account_id, value, tiebreak) " +
-            "SELECT input.i, acc.id IS NOT NULL, ins.value, ins.tiebreak " +
-            "FROM input LEFT JOIN acc ON acc.id = input.a LEFT JOIN ins ON ins.stat_id = input.s AND ins.account_id = input.a";
+            "SELECT input.i, old.i IS NOT NULL OR acc.id IS NOT NULL, coalesce(upd.value, ins.value), coalesce(upd.tiebreak, ins.tiebreak) " +
+            "FROM input LEFT JOIN old ON old.i = input.i LEFT JOIN acc ON acc.id = input.a " +
+            "LEFT JOIN upd ON upd.stat_id = input.s AND upd.account_id = input.a LEFT JOIN ins ON ins.stat_id = input.s AND ins.account_id = input.a";
         await using var c = await dataSource.OpenConnectionAsync();
         await using var cmd = new NpgsqlCommand(sql, c);
         cmd.Parameters.AddWithValue("s", batch.Select(w => w.StatisticId).ToArray());
@@ -115,6 +131,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         SchemaV1("SERIAL PRIMARY KEY", "BIGSERIAL PRIMARY KEY") + "\nCREATE SEQUENCE stat_seq;",
         SchemaV2,
         SchemaV3 + "\nALTER TABLE stat_values SET (fillfactor = 70);",
+        $"ALTER SEQUENCE stat_seq INCREMENT BY {StatisticBatcher.MaxBatch};",
     };
 
     protected override bool SequenceInline => true;

@@ -46,6 +46,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         "\nCREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);\nINSERT INTO counters (name, value) VALUES ('stat_seq', 0);",
         SchemaV2,
         SchemaV3,
+
+        // PostgreSQL's sequence step for batches; nothing to change here, kept so both stores count the same versions.
+        "SELECT 1;",
     };
 
     protected override bool SequenceInline => false;
