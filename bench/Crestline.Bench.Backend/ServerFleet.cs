@@ -63,7 +63,7 @@ internal sealed partial class ServerFleet : IAsyncDisposable
         // Read every line: a full pipe would stall the server's request log, and so the server.
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && Listening().Match(line) is { Success: true } m)
+            if (!address.Task.IsCompleted && e.Data is { } line && Listening().Match(line) is { Success: true } m)
             {
                 address.TrySetResult(m.Groups[1].Value);
             }
