@@ -78,9 +78,8 @@ public sealed class RedisRanks : IRanks
     private readonly IBackendStore store;
     private readonly string prefix;
 
-    // Writes arriving together share one Redis call for their notes and one for their changes:
-    // Redis runs on one core, and most of a small call's cost there is the call itself.
-    private readonly Batcher<HashEntry[], bool> noting;
+    // Writes arriving together share one script call for their changes: Redis runs on one core,
+    // and most of a small call's cost there is the call itself.
     private readonly Batcher<CommitCall, bool> committing;
 
     public RedisRanks(IDatabase db, IBackendStore store, string prefix)
@@ -88,11 +87,6 @@ public sealed class RedisRanks : IRanks
         this.db = db;
         this.store = store;
         this.prefix = prefix;
-        noting = new(async many =>
-        {
-            await db.HashSetAsync(Notes, many.SelectMany(e => e).ToArray());
-            return many.Select(_ => true).ToList();
-        }, null, null, 256, 2);
         committing = new(async many =>
         {
             await RunCommitAsync(many.SelectMany(c => c.Changes).ToList(), many.SelectMany(c => c.Ends).ToList());
@@ -169,19 +163,22 @@ public sealed class RedisRanks : IRanks
     public static long TiebreakOf(string member) =>
         unchecked((long)ulong.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture) ^ long.MinValue);
 
-    public async Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct)
+    public Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct)
     {
         var note = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}-{Writer}-{Interlocked.Increment(ref notes)}");
         try
         {
-            await noting.RunAsync(statisticIds.Select(id => new HashEntry(NoteField(id, note, accountId), 1)).ToArray());
-            return new RankWrite(accountId, statisticIds, note);
+            // Sent, not waited for: it leaves on this process's one Redis connection before the
+            // database statement is even sent, so it is in Redis before the commit could be, and
+            // ahead of this write's own commit call on the same connection. Nothing waits on it.
+            _ = db.HashSetAsync(Notes, statisticIds.Select(id => new HashEntry(NoteField(id, note, accountId), 1)).ToArray(), CommandFlags.FireAndForget);
+            return Task.FromResult(new RankWrite(accountId, statisticIds, note));
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             // Redis is away: the write still goes to the database, and what it changes is kept
             // here to be put right (CommitAsync).
-            return new RankWrite(accountId, statisticIds, null);
+            return Task.FromResult(new RankWrite(accountId, statisticIds, null));
         }
     }
 
