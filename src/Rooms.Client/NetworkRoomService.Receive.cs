@@ -127,15 +127,10 @@ public sealed partial class NetworkRoomService
             case Op.Instantiated:
                 {
                     var owner = r.I32();
-                    var id = r.I32();
-                    var prefab = r.Str(64);
-                    var pos = r.Vec3();
-                    var rot = r.Quat();
-                    var group = r.U8();
-                    var data = r.Values();
-                    if (players.TryGetValue(owner, out var who) && objects.Find(id) is null)
+                    var s = ObjectSpawn.Read(ref r);
+                    if (players.TryGetValue(owner, out var who) && objects.Find(s.Id) is null)
                     {
-                        objects.Instantiate(this, prefab, pos, rot, group, data, who, id, isMine: who.IsLocal);
+                        objects.Instantiate(this, s.Prefab, s.Position, s.Rotation, s.Group, s.Data, who, s.Id, isMine: who.IsLocal);
                     }
 
                     break;

@@ -269,7 +269,7 @@ public sealed partial class NetworkRoomService : IRoomService
         var made = objects.Instantiate(this, prefabName, position, rotation, group, data, local, id, isMine: true);
         if (made is not null)
         {
-            Send(new PacketWriter(Op.Instantiate).I32(id).Str(prefabName).Vec3(position).Quat(rotation).U8(group).Values(data));
+            Send(new ObjectSpawn(id, prefabName, position, rotation, group, data ?? Array.Empty<object?>()).WriteTo(new PacketWriter(Op.Instantiate)));
         }
 
         return made;

@@ -5,20 +5,16 @@ public sealed partial class RoomRelay
 {
     private void Instantiate(Peer p, ref PacketReader r)
     {
-        var id = r.I32();
-        var prefab = r.Str(64);
-        var pos = r.Vec3();
-        var rot = r.Quat();
-        var group = r.U8();
-        var data = r.Values();
+        var spawn = ObjectSpawn.Read(ref r);
         r.End();
+        var id = spawn.Id;
         var room = InRoom(p);
         if (id <= p.Actor * 1000 || id > (p.Actor * 1000) + Limits.MaxObjectsPerActor || room.Objects.ContainsKey(id))
         {
             throw new WireException($"object id {id} is not a free id of actor {p.Actor}");
         }
 
-        var w = new PacketWriter(Op.Instantiated).I32(p.Actor).I32(id).Str(prefab).Vec3(pos).Quat(rot).U8(group).Values(data);
+        var w = spawn.WriteTo(new PacketWriter(Op.Instantiated).I32(p.Actor));
         var packet = w.ToArray();
         room.Objects[id] = new RoomObject(p.Actor, packet, room.NextOrder++);
         Broadcast(room, packet, except: p);

@@ -369,3 +369,11 @@ public ref struct PacketReader
         }
     }
 }
+
+/// <summary>A networked object's creation as both ends write and read it: id, prefab name, pose, group and data.</summary>
+public readonly record struct ObjectSpawn(int Id, string Prefab, Vector3 Position, Quaternion Rotation, byte Group, object?[] Data)
+{
+    public static ObjectSpawn Read(ref PacketReader r) => new(r.I32(), r.Str(64), r.Vec3(), r.Quat(), r.U8(), r.Values());
+
+    public PacketWriter WriteTo(PacketWriter w) => w.I32(Id).Str(Prefab).Vec3(Position).Quat(Rotation).U8(Group).Values(Data);
+}
