@@ -246,4 +246,20 @@ public sealed class SharedStateTests
         Assert.Equal(300, (await c.B.GetLeaderboardAsync(a.SessionTicket, "ach_Drift", 0, 1)).Single().Value);
         Assert.Equal(0, c.SharedA.RanksImpl.MissedCount);
     }
+
+    [Theory]
+    [SharedStore]
+    public async Task A_write_of_many_statistics_ends_all_its_notes(string store)
+    {
+        // More note fields in one call than Lua unpacks at once (a few thousand).
+        Assert.Equal("postgres", store);
+        await using var c = await Cluster.StartAsync();
+        var ranks = c.SharedA.RanksImpl;
+        var write = await ranks.BeginAsync("someone", Enumerable.Range(1, 9000).ToList(), default);
+        Assert.Equal(9000, await ranks.NotesWaitingAsync());
+
+        await ranks.CommitAsync(write, Array.Empty<StatisticChange>(), default);
+        Assert.Equal(0, await ranks.NotesWaitingAsync());
+    }
 }
+

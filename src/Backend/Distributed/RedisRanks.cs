@@ -16,7 +16,8 @@ public sealed class RedisRanks : IRanks
 {
     // Many changes and note ends in one round trip. KEYS: known statistics, notes, then set,
     // members, tombstone of each change. ARGV: the number of changes, then per change account,
-    // value, member, statistic; then the note fields to end (each write's own, so no check).
+    // value, member, statistic; then the note fields to end (each write's own, so no check; a
+    // thousand a call, as Lua unpacks only so many at once).
     // A change replaces only an older one: the tiebreak falls with every change (it is minus a
     // sequence). Few calls per change: inside a script each call costs more than its work.
     private const string CommitScript = """
@@ -35,7 +36,7 @@ public sealed class RedisRanks : IRanks
             end
           end
         end
-        if #ARGV > 1 + n * 4 then redis.call('HDEL', KEYS[2], unpack(ARGV, 2 + n * 4)) end
+        for j = 2 + n * 4, #ARGV, 1000 do redis.call('HDEL', KEYS[2], unpack(ARGV, j, math.min(j + 999, #ARGV))) end
         return 1
         """;
 
