@@ -468,22 +468,11 @@ public sealed class BackendService : IDisposable
             updates.Add((id, name, s!.Value, Options.AggregationOf(name)));
         }
 
-        // The note goes out beside the database write, not before it: it reaches the ranks while
-        // the statement is still on its way, without a round trip of its own on the request's time.
-        var noting = boards.BeginAsync(own, updates.Select(u => u.Item1).Distinct().ToList(), CancellationToken.None);
-        IReadOnlyList<StatisticChange> changes;
-        try
-        {
-            changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
-        }
-        catch
-        {
-            // Nothing committed, or nothing known: the note stays for the repair sweep to settle.
-            await noting;
-            throw;
-        }
-
-        await boards.CommitAsync(await noting, changes, CancellationToken.None);
+        // Noted before the database is written, so a crash after its commit is found; a failed
+        // write leaves the note for the repair sweep, which finds nothing to change.
+        var noted = await boards.BeginAsync(own, updates.Select(u => u.Item1).Distinct().ToList(), CancellationToken.None);
+        var changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
+        await boards.CommitAsync(noted, changes, CancellationToken.None);
 
         // A deletion that ran meanwhile may have removed the account from the index before this
         // change reached it; the check after the change closes that gap.
