@@ -15,23 +15,23 @@ public class Batcher<TItem, TResult>
     private readonly ConcurrentQueue<Pending> queue = new();
     private readonly Func<IReadOnlyList<TItem>, Task<IReadOnlyList<TResult>>> many;
     private readonly Func<TItem, Task<TResult>>? one;
-    private readonly Func<TItem, object>? keyOf;
+    private readonly IEqualityComparer<TItem>? sameKey;
     private readonly int maxBatch;
     private readonly int maxInFlight;
     private int writers;
 
     /// <param name="many">Sends a batch in one call; results in the batch's order.</param>
     /// <param name="one">Sends one alone: a lone item, and each of a failed batch's; null to send a lone item as a batch of one and give a failed batch's fault to all.</param>
-    /// <param name="keyOf">Items with equal keys go in different calls; null when any may share one.</param>
+    /// <param name="sameKey">Items it calls equal go in different calls; null when any may share one.</param>
     /// <param name="maxInFlight">
     /// Calls on their way at once. Few: while they are, the next batch gathers, and a bigger
     /// batch costs the other side less per item.
     /// </param>
-    public Batcher(Func<IReadOnlyList<TItem>, Task<IReadOnlyList<TResult>>> many, Func<TItem, Task<TResult>>? one, Func<TItem, object>? keyOf, int maxBatch, int maxInFlight)
+    public Batcher(Func<IReadOnlyList<TItem>, Task<IReadOnlyList<TResult>>> many, Func<TItem, Task<TResult>>? one, IEqualityComparer<TItem>? sameKey, int maxBatch, int maxInFlight)
     {
         this.many = many;
         this.one = one;
-        this.keyOf = keyOf;
+        this.sameKey = sameKey;
         this.maxBatch = Math.Max(1, maxBatch);
         this.maxInFlight = Math.Max(1, maxInFlight);
     }
@@ -72,16 +72,16 @@ public class Batcher<TItem, TResult>
         while (true)
         {
             var batch = new List<Pending>(Math.Min(maxBatch, carried.Count + queue.Count));
-            var keys = keyOf is null ? null : new HashSet<object>();
+            var keys = sameKey is null ? null : new HashSet<TItem>(sameKey);
             var held = new List<Pending>();
             foreach (var p in carried)
             {
-                (batch.Count < maxBatch && (keys is null || keys.Add(keyOf!(p.Item))) ? batch : held).Add(p);
+                (batch.Count < maxBatch && (keys is null || keys.Add(p.Item)) ? batch : held).Add(p);
             }
 
             while (batch.Count < maxBatch && queue.TryDequeue(out var next))
             {
-                (keys is null || keys.Add(keyOf!(next.Item)) ? batch : held).Add(next);
+                (keys is null || keys.Add(next.Item) ? batch : held).Add(next);
             }
 
             carried = held;

@@ -20,8 +20,17 @@ public sealed class StatisticBatcher : Batcher<StatisticWrite, StatisticOutcome>
     /// <param name="writeOne">Writes one alone: a lone write, and each of a failed batch's.</param>
     /// <param name="maxWriters">Batches on their way at once.</param>
     public StatisticBatcher(Func<IReadOnlyList<StatisticWrite>, Task<IReadOnlyList<StatisticOutcome>>> writeMany, Func<StatisticWrite, Task<StatisticOutcome>> writeOne, int maxWriters = 2)
-        : base(writeMany, writeOne, w => (w.StatisticId, w.AccountId), MaxBatch, maxWriters)
+        : base(writeMany, writeOne, SameRow.Instance, MaxBatch, maxWriters)
     {
+    }
+
+    private sealed class SameRow : IEqualityComparer<StatisticWrite>
+    {
+        public static readonly SameRow Instance = new();
+
+        public bool Equals(StatisticWrite a, StatisticWrite b) => a.StatisticId == b.StatisticId && a.AccountId == b.AccountId;
+
+        public int GetHashCode(StatisticWrite w) => HashCode.Combine(w.StatisticId, w.AccountId);
     }
 
     /// <summary>Writes <paramref name="write"/> with whatever else is waiting; completes after its commit.</summary>
