@@ -14,12 +14,15 @@ public sealed class LeaderBoardListing : Component
     /// <summary>The colour of the player's own row on the own-rank page.</summary>
     public static readonly Color OwnRowColor = new(54, 92, 102, 255);
 
+    /// <summary>A standard row's height, and the distance from one row's top to the next's.</summary>
+    public const float RowHeight = 50, RowPitch = 54;
+
     /// <summary>Builds a standard row under <paramref name="parent"/>, as row <paramref name="index"/>.</summary>
     public static LeaderBoardListing Build(GameObject parent, int index)
     {
         var go = parent.CreateChild("Listing");
         var bg = go.AddComponent<Image>();
-        bg.Place(Anchor.TopLeft, 0, index * 54, 860, 50);
+        bg.Place(Anchor.TopLeft, 0, index * RowPitch, 860, RowHeight);
         bg.Color = new Color(36, 42, 56);
         var row = go.AddComponent<LeaderBoardListing>();
         row.panel = bg;

@@ -208,6 +208,7 @@ public sealed partial class OnlineStats : StatisticFields
             emptyNotice.GameObject.SetActive(shown == 0 && entries.Count == 0);
         }
 
+        var ownRow = -1;
         foreach (var e in entries)
         {
             rowsIn.TryGetValue(container, out var n);
@@ -226,6 +227,7 @@ public sealed partial class OnlineStats : StatisticFields
             if (ownPage && row.panel is not null && string.Equals(e.DisplayName, name, StringComparison.Ordinal))
             {
                 row.panel.Color = LeaderBoardListing.OwnRowColor;
+                ownRow = n;
             }
 
             if (row.time_score is not null)
@@ -233,6 +235,14 @@ public sealed partial class OnlineStats : StatisticFields
                 // The display's time format, like every other time the player reads.
                 row.time_score.Text = timed ? TimeFormat.FormatTime(-e.Value, FormatMode.Lap, 22) : LeaderboardText.Score(e.Value);
             }
+        }
+
+        // The page holds more rows than it shows: the player's own row goes in the middle of it,
+        // not below its fold.
+        if (ownRow >= 0 && container.GetComponent<ScrollView>() is { } view)
+        {
+            var fold = Math.Max(0f, (rowsIn[container] * LeaderBoardListing.RowPitch) - view.Size.Y);
+            view.ScrollOffset = Math.Clamp((ownRow * LeaderBoardListing.RowPitch) + (LeaderBoardListing.RowHeight / 2) - (view.Size.Y / 2), 0f, fold);
         }
     }
 

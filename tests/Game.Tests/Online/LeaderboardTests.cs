@@ -108,6 +108,30 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void The_own_page_scrolls_to_the_players_row_when_it_holds_more_than_it_shows()
+    {
+        // Enough rivals ahead and behind for a full page of nine, the player fifth.
+        for (var i = 0; i < 10; i++)
+        {
+            Upload(f.RegisterElsewhere($"fast{i}", $"Fast{i}"), "ach_sprintA", -50000 - (i * 100));
+            Upload(f.RegisterElsewhere($"late{i}", $"Late{i}"), "ach_sprintA", -80000 - (i * 100));
+        }
+
+        f.SaveFile.Save("TACHsprintA_time", 62.3456f);
+        f.Stores.BestTimes.Save("TACHsprintA", "1:02.346");
+        Open();
+        Press("Set_ach_sprintA");
+
+        var around = Rows(stats.ListingContainerAroundMe);
+        Assert.Equal(OnlineStats.AroundCount, around.Count);
+        var mine = around.FindIndex(r => r.DisplayName!.Text == "Rider");
+        var view = stats.ListingContainerAroundMe!.GetComponent<ScrollView>()!;
+        Assert.True(around.Count * LeaderBoardListing.RowPitch > view.Size.Y, "the page holds more than it shows");
+        var top = mine * LeaderBoardListing.RowPitch;
+        Assert.InRange(top - view.ScrollOffset, 0f, view.Size.Y - LeaderBoardListing.RowHeight); // the whole row in view
+    }
+
+    [Fact]
     public void A_drift_score_is_sent_as_it_is_and_reads_in_groups_of_three()
     {
         f.SaveFile.Save("driftACH", 4321);
