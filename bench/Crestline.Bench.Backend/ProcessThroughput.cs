@@ -25,7 +25,8 @@ internal static class ProcessThroughput
 
     /// <param name="coresEach">With more than 0, each server runs on that many cores of its own (taskset).</param>
     /// <param name="quietLog">Servers log only warnings and errors, not a line per request (to see what the request log costs).</param>
-    public static async Task<int> RunAsync(string pg, int clients, TimeSpan duration, bool stub, int poolPerProcess, int coresEach, int rounds, bool quietLog)
+    /// <param name="httpClient">Clients send through HttpClient instead of the bare client (to see what the load generator's own cost does to the figures).</param>
+    public static async Task<int> RunAsync(string pg, int clients, TimeSpan duration, bool stub, int poolPerProcess, int coresEach, int rounds, bool quietLog, bool httpClient)
     {
         if (coresEach * 3 > Environment.ProcessorCount)
         {
@@ -73,13 +74,28 @@ internal static class ProcessThroughput
 
             Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
             var next = new int[clients];
+
+            // Each client keeps a connection to each server it is sent to.
+            var raw = new RawHttp?[clients, addresses.Count];
+            RawHttp Raw(int c, int s) => raw[c, s] ??= new RawHttp(addresses[s]);
+            Task Update(int c, int n) => httpClient
+                ? UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], CancellationToken.None)
+                : Raw(c, c % n).PostAsync(Routes.UpdateStatistics, tickets[c], UpdateBody(++next[c]));
+            Task Login(int c, int n) => httpClient
+                ? LoginAsync(http, addresses[c % n], c, CancellationToken.None)
+                : Raw(c, c % n).PostAsync(Routes.Login, null, LoginBody($"pt{c}@example.com"));
             await StagesAsync(http, addresses[0], full, endpoint);
 
             // Warm-up: the first process under the whole load, then all three, before anything counts.
             foreach (var n in new[] { 1, 3 })
             {
-                await LoopAsync(clients, TimeSpan.FromSeconds(5), (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct));
-                await LoopAsync(clients, TimeSpan.FromSeconds(3), (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
+                await LoopAsync(clients, TimeSpan.FromSeconds(5), (c, _) => Update(c, n));
+                await LoopAsync(clients, TimeSpan.FromSeconds(3), (c, _) => Login(c, n));
+            }
+
+            if (coresEach > 0)
+            {
+                Console.WriteLine(await fleet.PinOthersAsync(string.Create(Inv, $"0-{Environment.ProcessorCount - (coresEach * 3) - 1}")));
             }
 
             // 1, 3, 3, 1, 1, 3 ...: the machine is shared and its load drifts; alternating the order
@@ -93,16 +109,22 @@ internal static class ProcessThroughput
                     foreach (var kind in new[] { "updates", "logins" })
                     {
                         var before = await fleet.SampleAsync();
+                        fleet.TakeHandlerMs();
                         using var stopWaits = new CancellationTokenSource();
                         var waits = stub ? Task.FromResult(string.Empty) : fleet.SampleWaitsAsync(stopWaits.Token);
                         var (count, rate) = kind == "updates"
-                            ? await LoopAsync(clients, duration, (c, ct) => UpdateAsync(http, addresses[c % n], tickets[c], ++next[c], ct))
-                            : await LoopAsync(clients, duration, (c, ct) => LoginAsync(http, addresses[c % n], c, ct));
+                            ? await LoopAsync(clients, duration, (c, _) => Update(c, n))
+                            : await LoopAsync(clients, duration, (c, _) => Login(c, n));
                         var after = await fleet.SampleAsync();
                         await stopWaits.CancelAsync();
                         Add(rates, (n, kind), rate);
                         Add(costs, (n, kind), after.CostSince(before, count));
                         Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                        if (kind == "updates" && fleet.TakeHandlerMs() is var inServer && !double.IsNaN(inServer))
+                        {
+                            Console.WriteLine(string.Create(Inv, $"      a request: {1000.0 * clients / rate:F1} ms as a client saw it, {inServer:F1} ms of it in the server's handler"));
+                        }
+
                         if (await waits is { Length: > 0 } w)
                         {
                             Console.WriteLine("      " + w);
@@ -189,7 +211,16 @@ internal static class ProcessThroughput
         var rank = await Median(async () => await ranks.CommitAsync(await ranks.BeginAsync(me.AccountId, new[] { stat }, CancellationToken.None), new[] { change with { Tiebreak = change.Tiebreak - ++value } }, CancellationToken.None));
         var update = await Median(() => UpdateAsync(http, server, me.SessionTicket, ++value, CancellationToken.None));
         var login = await Median(() => LoginAsync(http, server, "stages@example.com", CancellationToken.None));
-        Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis note and rank change {rank:F0}; over HTTP: statistic update {update:F0}, login {login:F0}"));
+
+        // An update with no ticket is refused before anything is looked up: the HTTP round trip alone.
+        var refused = await Median(async () =>
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(server, Routes.UpdateStatistics)) { Content = new ByteArrayContent("{}"u8.ToArray()) };
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var res = await http.SendAsync(req);
+            await res.Content.ReadAsByteArrayAsync();
+        });
+        Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis note and rank change {rank:F0}; over HTTP: refused at once {refused:F0}, statistic update {update:F0}, login {login:F0}"));
     }
 
     private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)
@@ -225,6 +256,10 @@ internal static class ProcessThroughput
 
     private static Task UpdateAsync(HttpClient http, Uri server, string ticket, int value, CancellationToken ct) =>
         PostAsync(http, server, Routes.UpdateStatistics, ticket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", value) }), ct);
+
+    private static byte[] UpdateBody(int value) => JsonSerializer.SerializeToUtf8Bytes(new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", value) }), Routes.Json);
+
+    private static byte[] LoginBody(string email) => JsonSerializer.SerializeToUtf8Bytes(new LoginRequest(email, "secret123"), Routes.Json);
 
     private static Task LoginAsync(HttpClient http, Uri server, int c, CancellationToken ct) => LoginAsync(http, server, $"pt{c}@example.com", ct);
 

@@ -15,6 +15,16 @@ internal sealed partial class ServerFleet : IAsyncDisposable
     private readonly string adminConnection;
     private readonly string applicationName;
     private int errorLines;
+    private long handlerMs;
+    private long handled;
+
+    /// <summary>The mean time statistic updates spent in a server's handler since the last call, by its request log (ms; NaN with the log off).</summary>
+    public double TakeHandlerMs()
+    {
+        var ms = Interlocked.Exchange(ref handlerMs, 0);
+        var n = Interlocked.Exchange(ref handled, 0);
+        return n == 0 ? double.NaN : (double)ms / n;
+    }
 
     public ServerFleet(Process redis, string adminConnection, string applicationName)
     {
@@ -66,6 +76,18 @@ internal sealed partial class ServerFleet : IAsyncDisposable
             if (!address.Task.IsCompleted && e.Data is { } line && Listening().Match(line) is { Success: true } m)
             {
                 address.TrySetResult(m.Groups[1].Value);
+            }
+
+            // Time in the server's handler, from its request log: against the time a client saw,
+            // it tells waiting inside the server from waiting on the way to it.
+            if (e.Data is { } logged && logged.Contains("/statistics/update 200 ", StringComparison.Ordinal))
+            {
+                var at = logged.IndexOf("\"ElapsedMs\":", StringComparison.Ordinal);
+                if (at >= 0 && int.TryParse(logged.AsSpan(at + 12, logged.IndexOf(',', at) - at - 12), NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
+                {
+                    Interlocked.Add(ref handlerMs, ms);
+                    Interlocked.Increment(ref handled);
+                }
             }
 
             // A server's failures are shown (a few), so a failed request can be told apart.
@@ -132,6 +154,52 @@ internal sealed partial class ServerFleet : IAsyncDisposable
 
         var top = string.Join(", ", counts.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Key} {100.0 * kv.Value / Math.Max(1, total):F0} %"));
         return string.Create(CultureInfo.InvariantCulture, $"PostgreSQL backends busy {(double)total / Math.Max(1, samples):F1} on average: {top}");
+    }
+
+    /// <summary>
+    /// Keeps everything but the servers (this load generator, Redis, PostgreSQL and its workers)
+    /// on <paramref name="cpus"/>, so the cores given to the servers are theirs alone; left to the
+    /// scheduler, a busy load generator spills onto a server's idle core and delays it. Best
+    /// effort: PostgreSQL's processes may belong to another user.
+    /// </summary>
+    public async Task<string> PinOthersAsync(string cpus)
+    {
+        var pids = new List<int> { Environment.ProcessId, redis.Id };
+        var backends = await BackendPidsAsync();
+        var postmasters = backends.Select(ParentOf).Where(p => p > 1).Distinct().ToList();
+        pids.AddRange(postmasters);
+
+        // The postmaster's children: the backends, and the writers and checkpointer they hand work to.
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && postmasters.Contains(ParentOf(pid)))
+            {
+                pids.Add(pid);
+            }
+        }
+
+        var pinned = 0;
+        foreach (var pid in pids.Distinct())
+        {
+            using var p = Process.Start(new ProcessStartInfo("taskset", new[] { "-a", "-cp", cpus, pid.ToString(CultureInfo.InvariantCulture) }) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            await p.WaitForExitAsync();
+            pinned += p.ExitCode == 0 ? 1 : 0;
+        }
+
+        return string.Create(CultureInfo.InvariantCulture, $"{pinned} of {pids.Distinct().Count()} other processes kept on cores {cpus}");
+    }
+
+    private static int ParentOf(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat");
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>CPU seconds so far of each part, and the machine's busy and total seconds.</summary>
