@@ -27,8 +27,9 @@ internal sealed class StubWrites : IBackendStore
 
     public string Kind => inner.Kind;
 
-    public async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
+    public async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, Action? beforeWrite = null, CancellationToken ct = default)
     {
+        beforeWrite?.Invoke();
         // A falling tiebreak from the machine's monotonic clock, comparable across processes.
         var list = updates.Select(u => new StatisticChange(u.Name, u.StatisticId, u.Value, -Stopwatch.GetTimestamp())).ToList();
         await Task.Yield();

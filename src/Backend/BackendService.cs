@@ -471,7 +471,7 @@ public sealed class BackendService : IDisposable
         // Noted before the database is written, so a crash after its commit is found; a failed
         // write leaves the note for the repair sweep, which finds nothing to change.
         var noted = await boards.BeginAsync(own, updates.Select(u => u.Item1).Distinct().ToList(), CancellationToken.None);
-        var changes = await store.UpdateStatisticsAsync(own, updates, Now, ct);
+        var changes = await store.UpdateStatisticsAsync(own, updates, Now, noted.BeforeStoreWrite, ct);
         await boards.CommitAsync(noted, changes, CancellationToken.None);
 
         // A deletion that ran meanwhile may have removed the account from the index before this

@@ -48,8 +48,12 @@ public static class RankWindow
     }
 }
 
-/// <summary>A write on its way: the player, the statistics it may change, and its note (null when nothing was noted).</summary>
-public sealed record RankWrite(string AccountId, IReadOnlyList<int> StatisticIds, string? Note);
+/// <summary>
+/// A write on its way: the player, the statistics it may change, and its note (null when nothing
+/// is noted). <c>BeforeStoreWrite</c>, when set, must run before the store sends the statement
+/// that writes it: the note leaves then, together with those of the writes sharing the statement.
+/// </summary>
+public sealed record RankWrite(string AccountId, IReadOnlyList<int> StatisticIds, string? Note, Action? BeforeStoreWrite = null);
 
 /// <summary>One place on a board.</summary>
 public readonly record struct RankEntry(string AccountId, int Value);

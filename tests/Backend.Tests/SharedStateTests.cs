@@ -201,8 +201,10 @@ public sealed class SharedStateTests
         // As if the process died after the commit: the write was noted and the store has alpha's
         // new best, Redis does not.
         var statId = (await c.A.Store.StatisticIdAsync("ach_Drift", false, 1000))!.Value;
-        await c.SharedA.RanksImpl.BeginAsync(a.AccountId, new[] { statId }, default);
-        await c.A.Store.UpdateStatisticsAsync(a.AccountId, new[] { (statId, "ach_Drift", 300, StatisticAggregation.Max) }, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        var noted = await c.SharedA.RanksImpl.BeginAsync(a.AccountId, new[] { statId }, default);
+        Assert.Equal(0, await c.SharedA.RanksImpl.NotesWaitingAsync()); // it leaves with the statement
+        await c.A.Store.UpdateStatisticsAsync(a.AccountId, new[] { (statId, "ach_Drift", 300, StatisticAggregation.Max) }, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), noted.BeforeStoreWrite);
+        Assert.Equal(1, await c.SharedA.RanksImpl.NotesWaitingAsync());
         Assert.Equal(100, (await c.SharedA.RanksImpl.PlayerAsync(statId, a.AccountId, default))!.Value.Value);
 
         // A note younger than the grace is a write still on its way: left alone.
@@ -249,6 +251,39 @@ public sealed class SharedStateTests
 
     [Theory]
     [SharedStore]
+    public async Task The_notes_of_writes_waiting_together_leave_in_one_command_with_the_first_statement(string store)
+    {
+        Assert.Equal("postgres", store);
+        await using var c = await Cluster.StartAsync();
+        using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(c.RedisEndpoint + ",allowAdmin=true");
+        var server = admin.GetServer(c.RedisEndpoint);
+        var ranks = c.SharedA.RanksImpl;
+        var writes = new List<RankWrite>();
+        foreach (var who in new[] { "a", "b", "c" })
+        {
+            writes.Add(await ranks.BeginAsync(who, new[] { 1, 2 }, default));
+        }
+
+        await server.ConfigResetStatisticsAsync();
+        writes[1].BeforeStoreWrite!();
+        Assert.Equal(6, await ranks.NotesWaitingAsync());
+
+        // The others' statements find their notes gone already and send nothing.
+        writes[0].BeforeStoreWrite!();
+        writes[2].BeforeStoreWrite!();
+        var sent = (await server.InfoAsync("commandstats")).SelectMany(g => g).Where(kv => kv.Key is "cmdstat_hset" or "cmdstat_hmset").ToList();
+        Assert.Equal("calls=1", Assert.Single(sent).Value.Split(',')[0]);
+
+        foreach (var w in writes)
+        {
+            await ranks.CommitAsync(w, Array.Empty<StatisticChange>(), default);
+        }
+
+        Assert.Equal(0, await ranks.NotesWaitingAsync());
+    }
+
+    [Theory]
+    [SharedStore]
     public async Task A_write_of_many_statistics_ends_all_its_notes(string store)
     {
         // More note fields in one call than Lua unpacks at once (a few thousand).
@@ -256,6 +291,7 @@ public sealed class SharedStateTests
         await using var c = await Cluster.StartAsync();
         var ranks = c.SharedA.RanksImpl;
         var write = await ranks.BeginAsync("someone", Enumerable.Range(1, 9000).ToList(), default);
+        write.BeforeStoreWrite!();
         Assert.Equal(9000, await ranks.NotesWaitingAsync());
 
         await ranks.CommitAsync(write, Array.Empty<StatisticChange>(), default);

@@ -228,7 +228,7 @@ public sealed class StatisticBatchTests
         {
             try
             {
-                var changes = await store.UpdateStatisticsAsync(s.P, new[] { (stat, "ach_Drift", s.V, StatisticAggregation.Max) }, 5, ct);
+                var changes = await store.UpdateStatisticsAsync(s.P, new[] { (stat, "ach_Drift", s.V, StatisticAggregation.Max) }, 5, ct: ct);
                 if (changes.Any(c => c.Value != s.V))
                 {
                     Interlocked.Increment(ref wrong);

@@ -164,22 +164,51 @@ public sealed class RedisRanks : IRanks
     public static long TiebreakOf(string member) =>
         unchecked((long)ulong.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture) ^ long.MinValue);
 
+    // Notes of writes whose statements are not sent yet. The first statement to go sends all of
+    // them in one command: a write's note leaves before its statement, one call for a batch.
+    private readonly List<HashEntry> unsent = new();
+    private Action? sendNotes;
+
     public Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct)
     {
         var note = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}-{Writer}-{Interlocked.Increment(ref notes)}");
-        try
+        lock (unsent)
         {
-            // Sent, not waited for: it leaves on this process's one Redis connection before the
-            // database statement is even sent, so it is in Redis before the commit could be, and
-            // ahead of this write's own commit call on the same connection. Nothing waits on it.
-            _ = db.HashSetAsync(Notes, statisticIds.Select(id => new HashEntry(NoteField(id, note, accountId), 1)).ToArray(), CommandFlags.FireAndForget);
-            return Task.FromResult(new RankWrite(accountId, statisticIds, note));
+            foreach (var id in statisticIds)
+            {
+                unsent.Add(new HashEntry(NoteField(id, note, accountId), 1));
+            }
         }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
+
+        return Task.FromResult(new RankWrite(accountId, statisticIds, note, sendNotes ??= SendNotes));
+    }
+
+    /// <summary>
+    /// Sends the notes not sent yet, without waiting: on this process's one Redis connection they
+    /// leave before the statement is sent, so they are in Redis before its commit could be, and
+    /// ahead of the commit calls that end them. Sent under the lock, so a statement whose notes
+    /// another thread took goes only after they have left.
+    /// </summary>
+    private void SendNotes()
+    {
+        lock (unsent)
         {
-            // Redis is away: the write still goes to the database, and what it changes is kept
-            // here to be put right (CommitAsync).
-            return Task.FromResult(new RankWrite(accountId, statisticIds, null));
+            if (unsent.Count == 0)
+            {
+                return;
+            }
+
+            try
+            {
+                _ = db.HashSetAsync(Notes, unsent.ToArray(), CommandFlags.FireAndForget);
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException)
+            {
+                // Redis is away: the writes still go to the database, and the commit calls that
+                // fail as well keep what they change to be put right (CommitAsync).
+            }
+
+            unsent.Clear();
         }
     }
 

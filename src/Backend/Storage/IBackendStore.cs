@@ -99,8 +99,11 @@ public interface IBackendStore : IDisposable
     /// <summary>The statistic's id, creating it (up to <paramref name="maxStatistics"/>) when new; null for an unknown name when <paramref name="create"/> is false.</summary>
     Task<int?> StatisticIdAsync(string name, bool create, int maxStatistics, CancellationToken ct = default);
 
-    /// <summary>Applies the updates in one transaction; returns those that changed the stored value.</summary>
-    Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default);
+    /// <summary>
+    /// Applies the updates in one transaction; returns those that changed the stored value.
+    /// <paramref name="beforeWrite"/> runs before the statement is sent (and may run again).
+    /// </summary>
+    Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, Action? beforeWrite = null, CancellationToken ct = default);
 
     Task<IReadOnlyList<StatisticRow>> GetPlayerStatisticsAsync(string accountId, CancellationToken ct = default);
 

@@ -33,11 +33,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private StatisticBatcher? maxWrites;
     private StatisticBatcher? lastWrites;
 
-    public override async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
+    public override async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, Action? beforeWrite = null, CancellationToken ct = default)
     {
         if (updates.Count != 1)
         {
-            return await base.UpdateStatisticsAsync(accountId, updates, now, ct);
+            return await base.UpdateStatisticsAsync(accountId, updates, now, beforeWrite, ct);
         }
 
         var u = updates[0];
@@ -46,7 +46,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
             : LazyInitializer.EnsureInitialized(ref lastWrites, () => NewBatcher(StatisticAggregation.Last));
 
         // Once queued, the write goes on even if the caller leaves, as a statement already sent would.
-        var outcome = await batcher.WriteAsync(new StatisticWrite(accountId, u.StatisticId, u.Name, u.Value, now));
+        var outcome = await batcher.WriteAsync(new StatisticWrite(accountId, u.StatisticId, u.Name, u.Value, now, beforeWrite));
         if (!outcome.AccountExists)
         {
             throw new BackendException(ErrorCodes.AccountNotFound, "Account not found", "The account has been deleted.", 404);
@@ -61,7 +61,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             try
             {
-                var one = await base.UpdateStatisticsAsync(w.AccountId, new[] { (w.StatisticId, w.Name, w.Value, aggregation) }, w.Now);
+                var one = await base.UpdateStatisticsAsync(w.AccountId, new[] { (w.StatisticId, w.Name, w.Value, aggregation) }, w.Now, w.BeforeWrite);
                 return new StatisticOutcome(true, one.Count > 0 ? one[0] : null);
             }
             catch (BackendException ex) when (ex.Code == ErrorCodes.AccountNotFound)
@@ -103,6 +103,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
             "SELECT input.i, old.i IS NOT NULL OR acc.id IS NOT NULL, coalesce(upd.value, ins.value), coalesce(upd.tiebreak, ins.tiebreak) " +
             "FROM input LEFT JOIN old ON old.i = input.i LEFT JOIN acc ON acc.id = input.a " +
             "LEFT JOIN upd ON upd.stat_id = input.s AND upd.account_id = input.a LEFT JOIN ins ON ins.stat_id = input.s AND ins.account_id = input.a";
+        foreach (var w in batch)
+        {
+            w.BeforeWrite?.Invoke();
+        }
+
         await using var c = await dataSource.OpenConnectionAsync();
         await using var cmd = new NpgsqlCommand(sql, c);
         cmd.Parameters.AddWithValue("s", batch.Select(w => w.StatisticId).ToArray());

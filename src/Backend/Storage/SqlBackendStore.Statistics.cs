@@ -46,8 +46,9 @@ public abstract partial class SqlBackendStore
         (aggregation == StatisticAggregation.Max ? "WHERE excluded.value > stat_values.value " : "WHERE excluded.value <> stat_values.value ") +
         "RETURNING value, tiebreak";
 
-    public virtual async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, CancellationToken ct = default)
+    public virtual async Task<IReadOnlyList<StatisticChange>> UpdateStatisticsAsync(string accountId, IReadOnlyList<(int StatisticId, string Name, int Value, StatisticAggregation Aggregation)> updates, long now, Action? beforeWrite = null, CancellationToken ct = default)
     {
+        beforeWrite?.Invoke();
         var changes = new List<StatisticChange>();
         await using var c = await OpenAsync(ct);
 

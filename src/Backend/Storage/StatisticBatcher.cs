@@ -1,7 +1,7 @@
 namespace Crestline.Backend.Storage;
 
-/// <summary>One player's single statistic write, as it waits for a batch.</summary>
-public readonly record struct StatisticWrite(string AccountId, int StatisticId, string Name, int Value, long Now);
+/// <summary>One player's single statistic write, as it waits for a batch; <c>BeforeWrite</c> runs before its statement is sent.</summary>
+public readonly record struct StatisticWrite(string AccountId, int StatisticId, string Name, int Value, long Now, Action? BeforeWrite = null);
 
 /// <summary>What a write found: whether the account still exists, and the change when the value moved.</summary>
 public readonly record struct StatisticOutcome(bool AccountExists, StatisticChange? Change);
