@@ -10,7 +10,9 @@ using Npgsql;
 /// <summary>
 /// Statistic updates and logins per second over HTTP through one server process against three,
 /// all on one PostgreSQL and one Redis, the same clients spread evenly over the processes; and
-/// where the CPU went meanwhile. Every server is a real process of its own; the clients run here.
+/// where the CPU went meanwhile. Each side runs at several numbers of clients: a client waits for
+/// its answer before it asks again, so too few of them measure the time a request takes rather
+/// than what the servers can do, and too many add only queueing. Capacity is each side's best. Every server is a real process of its own; the clients run here.
 /// With --stub-db the servers answer the measured writes from memory (bench only), which shows
 /// what the HTTP tier does when the database is not the limit.
 /// </summary>
@@ -26,7 +28,8 @@ internal static class ProcessThroughput
     /// <param name="coresEach">With more than 0, each server runs on that many cores of its own (taskset).</param>
     /// <param name="quietLog">Servers log only warnings and errors, not a line per request (to see what the request log costs).</param>
     /// <param name="httpClient">Clients send through HttpClient instead of the bare client (to see what the load generator's own cost does to the figures).</param>
-    public static async Task<int> RunAsync(string pg, int clients, TimeSpan duration, bool stub, int poolPerProcess, int coresEach, int rounds, bool quietLog, bool httpClient)
+    /// <param name="levels">The numbers of clients each side runs at.</param>
+    public static async Task<int> RunAsync(string pg, int[] levels, TimeSpan duration, bool stub, int poolPerProcess, int coresEach, int rounds, bool quietLog, bool httpClient)
     {
         if (coresEach * 3 > Environment.ProcessorCount)
         {
@@ -35,6 +38,7 @@ internal static class ProcessThroughput
         }
 
         string? Cpus(int i) => coresEach <= 0 ? null : string.Create(Inv, $"{Environment.ProcessorCount - (coresEach * (i + 1))}-{Environment.ProcessorCount - (coresEach * i) - 1}");
+        var clients = levels.Max();
         var redis = SharedRanks.StartRedis(out var endpoint);
         var cs = BackendStores.ToNpgsql(pg);
         var schema = "pt_" + Guid.NewGuid().ToString("N")[..12];
@@ -72,7 +76,7 @@ internal static class ProcessThroughput
                 }
             }
 
-            Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {clients} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
+            Console.WriteLine(string.Create(Inv, $"{(stub ? "database step stubbed (bench only)" : "PostgreSQL")}: {string.Join(", ", levels)} clients over HTTP, {duration.TotalSeconds:F0} s per figure, pool {poolPerProcess} per process, {(coresEach > 0 ? $"{coresEach} core(s) of its own" : "any core")} per process{(quietLog ? ", no request log" : string.Empty)}, machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start"));
             var next = new int[clients];
 
             // Each client keeps a connection to each server it is sent to.
@@ -100,29 +104,29 @@ internal static class ProcessThroughput
 
             // 1, 3, 3, 1, 1, 3 ...: the machine is shared and its load drifts; alternating the order
             // and taking the median of each keeps the drift from favouring either side.
-            var rates = new Dictionary<(int, string), List<double>>();
-            var costs = new Dictionary<(int, string), List<CpuSample.Cost>>();
+            var rates = new Dictionary<(int, string, int), List<double>>();
+            var costs = new Dictionary<(int, string, int), List<CpuSample.Cost>>();
             for (var round = 0; round < rounds; round++)
             {
                 foreach (var n in round % 2 == 0 ? new[] { 1, 3 } : new[] { 3, 1 })
                 {
-                    foreach (var kind in new[] { "updates", "logins" })
+                    foreach (var (kind, level) in new[] { "updates", "logins" }.SelectMany(k => levels.Select(l => (k, l))))
                     {
                         var before = await fleet.SampleAsync();
                         fleet.TakeHandlerMs();
                         using var stopWaits = new CancellationTokenSource();
                         var waits = stub ? Task.FromResult(string.Empty) : fleet.SampleWaitsAsync(stopWaits.Token);
                         var (count, rate) = kind == "updates"
-                            ? await LoopAsync(clients, duration, (c, _) => Update(c, n))
-                            : await LoopAsync(clients, duration, (c, _) => Login(c, n));
+                            ? await LoopAsync(level, duration, (c, _) => Update(c, n))
+                            : await LoopAsync(level, duration, (c, _) => Login(c, n));
                         var after = await fleet.SampleAsync();
                         await stopWaits.CancelAsync();
-                        Add(rates, (n, kind), rate);
-                        Add(costs, (n, kind), after.CostSince(before, count));
-                        Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}: {rate,8:F0}/s   {after.CoresSince(before)}"));
+                        Add(rates, (n, kind, level), rate);
+                        Add(costs, (n, kind, level), after.CostSince(before, count));
+                        Console.WriteLine(string.Create(Inv, $"  {n} process(es), {kind,-7}, {level,5} clients: {rate,8:F0}/s   {after.CoresSince(before)}"));
                         if (kind == "updates" && fleet.TakeHandlerMs() is var inServer && !double.IsNaN(inServer))
                         {
-                            Console.WriteLine(string.Create(Inv, $"      a request: {1000.0 * clients / rate:F1} ms as a client saw it, {inServer:F1} ms of it in the server's handler"));
+                            Console.WriteLine(string.Create(Inv, $"      a request: {1000.0 * level / rate:F1} ms as a client saw it, {inServer:F1} ms of it in the server's handler"));
                         }
 
                         if (await waits is { Length: > 0 } w)
@@ -134,23 +138,36 @@ internal static class ProcessThroughput
             }
 
             Console.WriteLine("CPU per request (median), in microseconds: load generator, all servers, PostgreSQL, Redis");
-            foreach (var key in costs.Keys.OrderBy(k => k.Item2).ThenBy(k => k.Item1))
+            foreach (var key in costs.Keys.OrderBy(k => k.Item2).ThenBy(k => k.Item3).ThenBy(k => k.Item1))
             {
                 var c = costs[key];
                 string M(Func<CpuSample.Cost, double> f) => Median(c.Select(f).ToList()).ToString("F0", Inv);
-                Console.WriteLine($"  {key.Item1} process(es), {key.Item2,-7}: {M(x => x.Bench),5} {M(x => x.Servers),5} {M(x => x.Postgres),5} {M(x => x.Redis),5}   (machine busy {M(x => x.MachineBusyPercent)} %)");
+                Console.WriteLine($"  {key.Item1} process(es), {key.Item2,-7}, {key.Item3,5} clients: {M(x => x.Bench),5} {M(x => x.Servers),5} {M(x => x.Postgres),5} {M(x => x.Redis),5}   (machine busy {M(x => x.MachineBusyPercent)} %)");
             }
 
-            // Each round ran 1 and 3 side by side: its ratios, with what the rest of the machine used.
+            double Best(int n, string kind, int round) => levels.Max(l => rates[(n, kind, l)][round]);
+            string Ratio(string kind, int level) => string.Create(Inv, $"{Median(rates[(3, kind, level)]):F0}/s vs {Median(rates[(1, kind, level)]):F0}/s = {Median(rates[(3, kind, level)]) / Median(rates[(1, kind, level)]):F2}x");
+            foreach (var level in levels)
+            {
+                Console.WriteLine($"  at {level} clients, medians of {rounds}: statistic updates {Ratio("updates", level)}, logins {Ratio("logins", level)}");
+            }
+
+            // Each round ran 1 and 3 side by side: the ratio of their capacities in it, with what
+            // the rest of the machine used.
+            var ratios = new Dictionary<string, List<double>> { ["updates"] = new(), ["logins"] = new() };
             for (var round = 0; round < rounds; round++)
             {
+                foreach (var kind in ratios.Keys)
+                {
+                    ratios[kind].Add(Best(3, kind, round) / Best(1, kind, round));
+                }
+
                 var others = costs.Values.Select(c => c[round].OtherCores).Average();
-                Console.WriteLine(string.Create(Inv, $"  round {round + 1}: updates {rates[(3, "updates")][round] / rates[(1, "updates")][round]:F2}x, logins {rates[(3, "logins")][round] / rates[(1, "logins")][round]:F2}x, other work on the machine {others:F1} cores"));
+                Console.WriteLine(string.Create(Inv, $"  round {round + 1}: capacity updates {ratios["updates"][round]:F2}x, logins {ratios["logins"][round]:F2}x, other work on the machine {others:F1} cores"));
             }
 
-            var ur = Median(rates[(3, "updates")]) / Median(rates[(1, "updates")]);
-            var lr = Median(rates[(3, "logins")]) / Median(rates[(1, "logins")]);
-            Console.WriteLine(string.Create(Inv, $"3 processes against 1{(stub ? " (database stubbed)" : string.Empty)}, medians of {rounds}: statistic updates {Median(rates[(3, "updates")]):F0}/s vs {Median(rates[(1, "updates")]):F0}/s = {ur:F2}x, logins {Median(rates[(3, "logins")]):F0}/s vs {Median(rates[(1, "logins")]):F0}/s = {lr:F2}x (target >= 2)"));
+            string Capacity(string kind) => string.Create(Inv, $"{Median(Enumerable.Range(0, rounds).Select(r => Best(3, kind, r)).ToList()):F0}/s vs {Median(Enumerable.Range(0, rounds).Select(r => Best(1, kind, r)).ToList()):F0}/s, ratio {Median(ratios[kind]):F2}x");
+            Console.WriteLine($"3 processes against 1{(stub ? " (database stubbed)" : string.Empty)}, capacity (each side's best number of clients), medians of {rounds}: statistic updates {Capacity("updates")}, logins {Capacity("logins")} (target >= 2)");
             return 0;
         }
         finally
@@ -223,7 +240,8 @@ internal static class ProcessThroughput
         Console.WriteLine(string.Create(Inv, $"one client alone, median µs: PostgreSQL round trip {roundTrip:F0}, statistic write {write:F0}, Redis note and rank change {rank:F0}; over HTTP: refused at once {refused:F0}, statistic update {update:F0}, login {login:F0}"));
     }
 
-    private static void Add<T>(Dictionary<(int, string), List<T>> d, (int, string) key, T value)
+    private static void Add<TKey, T>(Dictionary<TKey, List<T>> d, TKey key, T value)
+        where TKey : notnull
     {
         if (!d.TryGetValue(key, out var list))
         {
