@@ -19,14 +19,14 @@ if (args.Length > 0 && args[0] == "--serve-stub")
     return await StubWrites.ServeAsync(args[1..]);
 }
 
-// --processes SECONDS [--clients N,N,...] [--pool N] [--cores N] [--rounds N] [--stub-db] [--quiet-log] [--httpclient]: updates
+// --processes SECONDS [--clients N,N,... (default 300,600,1200,2400)] [--pool N] [--cores N] [--rounds N] [--stub-db] [--quiet-log] [--httpclient]: updates
 // and logins per second over HTTP through 1 server process against 3 on one PostgreSQL and one Redis,
 // with the CPU each part used. Each server gets N cores of its own (default 2; 0: any core).
 var pr = Array.IndexOf(args, "--processes");
 if (pr >= 0 && !string.IsNullOrWhiteSpace(cs))
 {
     int Option(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    var levels = (Array.IndexOf(args, "--clients") is var ci and >= 0 && ci + 1 < args.Length ? args[ci + 1] : "300,600,1200").Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    var levels = (Array.IndexOf(args, "--clients") is var ci and >= 0 && ci + 1 < args.Length ? args[ci + 1] : "300,600,1200,2400").Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
     return await ProcessThroughput.RunAsync(cs, levels, TimeSpan.FromSeconds(Option("--processes", 10)), args.Contains("--stub-db"), Option("--pool", 16), Option("--cores", 2), Option("--rounds", 3), args.Contains("--quiet-log"), args.Contains("--httpclient"));
 }
 
