@@ -284,6 +284,36 @@ public sealed class SharedStateTests
 
     [Theory]
     [SharedStore]
+    public async Task A_player_changed_twice_in_one_call_keeps_the_newer_change_once(string store)
+    {
+        Assert.Equal("postgres", store);
+        await using var c = await Cluster.StartAsync();
+        var a = await c.A.RegisterAsync("alpha@example.com", "secret123", "alpha");
+        await c.A.UpdateStatisticsAsync(a.SessionTicket, One("ach_Drift", 10));
+        var stat = (await c.A.Store.StatisticIdAsync("ach_Drift", false, 1000))!.Value;
+        var ranks = c.SharedA.RanksImpl;
+        await ranks.ApplyManyAsync(new[] { (stat, "r", 50, -1L) });
+
+        // Tiebreaks fall with every change: -9 is newer than -5. The newer comes second for p,
+        // first for q; r had a member before the call, which must go.
+        await ranks.ApplyManyAsync(new[]
+        {
+            (stat, "p", 100, -5L), (stat, "q", 200, -9L), (stat, "r", 60, -3L),
+            (stat, "p", 200, -9L), (stat, "q", 100, -5L), (stat, "r", 70, -4L),
+        });
+
+        var board = await ranks.RangeAsync(stat, 0, 10, default);
+        Assert.Equal(
+            new[] { ("p", 200), ("q", 200), ("r", 70), (a.AccountId, 10) }.OrderBy(e => e.Item1, StringComparer.Ordinal),
+            board.Select(e => (e.AccountId, e.Value)).OrderBy(e => e.Item1, StringComparer.Ordinal));
+        foreach (var who in new[] { "p", "q", "r" })
+        {
+            Assert.Equal(board.First(e => e.AccountId == who).Value, (await ranks.PlayerAsync(stat, who, default))!.Value.Value);
+        }
+    }
+
+    [Theory]
+    [SharedStore]
     public async Task A_write_of_many_statistics_ends_all_its_notes(string store)
     {
         // More note fields in one call than Lua unpacks at once (a few thousand).

@@ -14,29 +14,76 @@ namespace Crestline.Backend.Distributed;
 /// </summary>
 public sealed class RedisRanks : IRanks
 {
-    // Many changes and note ends in one round trip. KEYS: known statistics, notes, then set,
-    // members, tombstone of each change. ARGV: the number of changes, then per change account,
-    // value, member, statistic; then the note fields to end (each write's own, so no check; a
-    // thousand a call, as Lua unpacks only so many at once).
+    // Many changes and note ends in one round trip. KEYS: known statistics, notes, then set and
+    // members of each statistic, then the tombstone of each account. ARGV: the numbers of
+    // statistics, accounts and changes; the statistic ids; the accounts; per change its
+    // statistic's and account's place in those lists, value and member; then the note fields to
+    // end (each write's own, so no check).
     // A change replaces only an older one: the tiebreak falls with every change (it is minus a
-    // sequence). Few calls per change: inside a script each call costs more than its work.
+    // sequence). Inside a script each call costs far more than its work, so the work goes in a
+    // few calls per statistic, not several per change: the tombstones are read in one, each
+    // statistic's old members in one, and its removals, additions and new members in one each.
+    // A player changed twice in one call keeps the newer; only the member from before the call
+    // is removed. Lua unpacks only so many values at once: a thousand at most a call.
     private const string CommitScript = """
-        local n = tonumber(ARGV[1])
-        local known = {}
+        local S, U, n = tonumber(ARGV[1]), tonumber(ARGV[2]), tonumber(ARGV[3])
+        local function send(cmd, key, t, step)
+          for j = 1, #t, step do redis.call(cmd, key, unpack(t, j, math.min(j + step - 1, #t))) end
+        end
+        local stats, tombs = {}, {}
+        for s = 1, S do stats[s] = ARGV[3 + s] end
+        for u = 1, U do tombs[u] = KEYS[2 + 2 * S + u] end
+        send('SADD', KEYS[1], stats, 1000)
+        local dead = {}
+        for j = 1, U, 1000 do
+          local t = redis.call('MGET', unpack(tombs, j, math.min(j + 999, U)))
+          for q = 1, #t do if t[q] then dead[j + q - 1] = true end end
+        end
+        local b = 4 + S + U
+        local byStat = {}
         for i = 0, n - 1 do
-          local k = 3 + i * 3
-          local a = 2 + i * 4
-          if not known[ARGV[a + 3]] then redis.call('SADD', KEYS[1], ARGV[a + 3]); known[ARGV[a + 3]] = true end
-          if redis.call('EXISTS', KEYS[k + 2]) == 0 then
-            local old = redis.call('HGET', KEYS[k + 1], ARGV[a])
-            if not old or string.sub(ARGV[a + 2], 1, 16) < string.sub(old, 1, 16) then
-              if old then redis.call('ZREM', KEYS[k], old) end
-              redis.call('ZADD', KEYS[k], ARGV[a + 1], ARGV[a + 2])
-              redis.call('HSET', KEYS[k + 1], ARGV[a], ARGV[a + 2])
-            end
+          local p = b + i * 4
+          local s, u = tonumber(ARGV[p]), tonumber(ARGV[p + 1])
+          if not dead[u] then
+            byStat[s] = byStat[s] or {}
+            table.insert(byStat[s], p)
           end
         end
-        for j = 2 + n * 4, #ARGV, 1000 do redis.call('HDEL', KEYS[2], unpack(ARGV, j, math.min(j + 999, #ARGV))) end
+        for s, l in pairs(byStat) do
+          local set, members = KEYS[1 + 2 * s], KEYS[2 + 2 * s]
+          local accts, olds = {}, {}
+          for q = 1, #l do accts[q] = ARGV[3 + S + tonumber(ARGV[l[q] + 1])] end
+          for j = 1, #accts, 1000 do
+            local r = redis.call('HMGET', members, unpack(accts, j, math.min(j + 999, #accts)))
+            for q = 1, #r do olds[j + q - 1] = r[q] end
+          end
+          local cur, score, rem, order = {}, {}, {}, {}
+          for q = 1, #l do
+            local a, m = accts[q], ARGV[l[q] + 3]
+            local seen = cur[a] ~= nil
+            local c = cur[a] or olds[q]
+            if not c or string.sub(m, 1, 16) < string.sub(c, 1, 16) then
+              if not seen then
+                if c then rem[#rem + 1] = c end
+                order[#order + 1] = a
+              end
+              cur[a] = m
+              score[a] = ARGV[l[q] + 2]
+            end
+          end
+          local za, hs = {}, {}
+          for q = 1, #order do
+            local a = order[q]
+            za[#za + 1] = score[a]; za[#za + 1] = cur[a]
+            hs[#hs + 1] = a; hs[#hs + 1] = cur[a]
+          end
+          send('ZREM', set, rem, 1000)
+          send('ZADD', set, za, 1000)
+          send('HSET', members, hs, 1000)
+        end
+        local ends = {}
+        for j = b + n * 4, #ARGV do ends[#ends + 1] = ARGV[j] end
+        send('HDEL', KEYS[2], ends, 1000)
         return 1
         """;
 
@@ -97,27 +144,47 @@ public sealed class RedisRanks : IRanks
 
     private Task RunCommitAsync(IReadOnlyList<RankChange> changes, IReadOnlyList<string> ends)
     {
-        var keys = new RedisKey[2 + (changes.Count * 3)];
-        keys[0] = Known;
-        keys[1] = Notes;
-        var args = new RedisValue[1 + (changes.Count * 4) + ends.Count];
-        args[0] = changes.Count;
-        for (var i = 0; i < changes.Count; i++)
+        // Each statistic and account once, and the changes by their places (1-based, as in Lua).
+        var stats = new Dictionary<int, int>();
+        var accounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var c in changes)
         {
-            var c = changes[i];
-            keys[2 + (i * 3)] = Set(c.StatisticId);
-            keys[3 + (i * 3)] = Members(c.StatisticId);
-            keys[4 + (i * 3)] = Tombstone(c.AccountId);
-            var a = 1 + (i * 4);
-            args[a] = c.AccountId;
-            args[a + 1] = c.Value;
-            args[a + 2] = Member(c.Tiebreak, c.AccountId);
-            args[a + 3] = c.StatisticId;
+            stats.TryAdd(c.StatisticId, stats.Count + 1);
+            accounts.TryAdd(c.AccountId, accounts.Count + 1);
         }
 
-        for (var j = 0; j < ends.Count; j++)
+        var keys = new RedisKey[2 + (stats.Count * 2) + accounts.Count];
+        keys[0] = Known;
+        keys[1] = Notes;
+        var args = new RedisValue[3 + stats.Count + accounts.Count + (changes.Count * 4) + ends.Count];
+        args[0] = stats.Count;
+        args[1] = accounts.Count;
+        args[2] = changes.Count;
+        foreach (var (id, place) in stats)
         {
-            args[1 + (changes.Count * 4) + j] = ends[j];
+            keys[place * 2] = Set(id);
+            keys[(place * 2) + 1] = Members(id);
+            args[2 + place] = id;
+        }
+
+        foreach (var (account, place) in accounts)
+        {
+            keys[1 + (stats.Count * 2) + place] = Tombstone(account);
+            args[2 + stats.Count + place] = account;
+        }
+
+        var a = 3 + stats.Count + accounts.Count;
+        foreach (var c in changes)
+        {
+            args[a++] = stats[c.StatisticId];
+            args[a++] = accounts[c.AccountId];
+            args[a++] = c.Value;
+            args[a++] = Member(c.Tiebreak, c.AccountId);
+        }
+
+        foreach (var e in ends)
+        {
+            args[a++] = e;
         }
 
         return db.ScriptEvaluateAsync(CommitScript, keys, args);
