@@ -10,9 +10,10 @@ namespace Crestline.Backend;
 public interface IRanks
 {
     /// <summary>
-    /// Notes, before the store is written, which of a player's statistics a request may change, so
-    /// a change that commits but never reaches the ranks (the process dies in between) is found
-    /// and repaired. Give what it returns to <see cref="CommitAsync"/> after the store's commit.
+    /// Notes which of a player's statistics a request may change, so a change that commits but
+    /// never reaches the ranks (the process dies in between) is found and repaired. The note
+    /// leaves when the store runs the write's <see cref="RankWrite.BeforeStoreWrite"/>; give the
+    /// write to <see cref="CommitAsync"/> after the store's commit.
     /// </summary>
     Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct);
 

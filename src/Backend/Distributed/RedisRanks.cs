@@ -135,6 +135,7 @@ public sealed class RedisRanks : IRanks
         this.db = db;
         this.store = store;
         this.prefix = prefix;
+        sendNotes = SendNotes;
         committing = new(async many =>
         {
             await RunCommitAsync(many.SelectMany(c => c.Changes).ToList(), many.SelectMany(c => c.Ends).ToList());
@@ -234,7 +235,7 @@ public sealed class RedisRanks : IRanks
     // Notes of writes whose statements are not sent yet. The first statement to go sends all of
     // them in one command: a write's note leaves before its statement, one call for a batch.
     private readonly List<HashEntry> unsent = new();
-    private Action? sendNotes;
+    private readonly Action sendNotes;
 
     public Task<RankWrite> BeginAsync(string accountId, IReadOnlyList<int> statisticIds, CancellationToken ct)
     {
@@ -247,7 +248,7 @@ public sealed class RedisRanks : IRanks
             }
         }
 
-        return Task.FromResult(new RankWrite(accountId, statisticIds, note, sendNotes ??= SendNotes));
+        return Task.FromResult(new RankWrite(accountId, statisticIds, note, sendNotes));
     }
 
     /// <summary>
