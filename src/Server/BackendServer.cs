@@ -300,7 +300,7 @@ public static class BackendServer
         app.UseRateLimiter();
         if (shared is not null)
         {
-            app.Use(SharedAuthLimit(shared, Math.Max(1, authPerMinute)));
+            app.Use(SharedAuthLimit(shared, Math.Max(1, authPerMinute), log));
         }
 
         ApiEndpoints.Map(app, service, log);
@@ -309,12 +309,27 @@ public static class BackendServer
     }
 
     /// <summary>The per-client budget of logins, registrations and recoveries, counted in Redis by every process.</summary>
-    private static Func<HttpContext, RequestDelegate, Task> SharedAuthLimit(SharedState shared, int perMinute) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> SharedAuthLimit(SharedState shared, int perMinute, ILogger log) => async (ctx, next) =>
     {
         var limited = ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == AuthLimitPolicy;
         if (limited)
         {
-            var (allowed, retry) = await shared.CountRequestAsync("auth:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown"), perMinute, TimeSpan.FromMinutes(1));
+            bool allowed;
+            TimeSpan retry;
+            try
+            {
+                (allowed, retry) = await shared.CountRequestAsync("auth:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown"), perMinute, TimeSpan.FromMinutes(1));
+            }
+            catch (BackendException ex)
+            {
+                // The budget cannot be counted: refused with the reason, as an endpoint's fault would be.
+                log.LogWarning(ex.InnerException ?? ex, "{Path} refused: {Error}", ctx.Request.Path.Value, ex.Message);
+                ctx.Response.StatusCode = ex.Status;
+                ctx.Response.Headers.RetryAfter = "5";
+                await ctx.Response.WriteAsJsonAsync(new ErrorResponse(ex.Code, ex.Message, ex.Details), Routes.Json);
+                return;
+            }
+
             if (!allowed)
             {
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;

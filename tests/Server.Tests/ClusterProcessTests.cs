@@ -180,6 +180,58 @@ public sealed partial class ClusterProcessTests
         }
     }
 
+    [Theory]
+    [ClusterStore]
+    public async Task With_redis_gone_logins_and_boards_answer_that_the_service_is_unavailable_and_results_are_still_kept(string store)
+    {
+        Assert.Equal("postgres", store);
+        var redis = RedisServer.Start();
+        var (cs, schema) = Postgres.NewSchema();
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
+        var password = b.Password!;
+        b.Password = null;
+        var outbox = Path.Combine(Path.GetTempPath(), "crestline-cluster-" + Guid.NewGuid().ToString("N"));
+        var server = await ServerProcess.StartAsync(b.ConnectionString, password, redis.Endpoint, outbox);
+        try
+        {
+            var http = server.Http;
+            var alpha = (await (await http.PostAsJsonAsync(Routes.Register, new RegisterRequest("alpha@example.com", "secret123", "alpha"), Routes.Json)).Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
+            redis.Dispose();
+
+            // Logins are counted and locked in Redis: refused, saying why, rather than let through uncounted.
+            foreach (var login in new[] { new LoginRequest("alpha@example.com", "secret123"), new LoginRequest("alpha@example.com", "wrong-password") })
+            {
+                var res = await http.PostAsJsonAsync(Routes.Login, login, Routes.Json);
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
+                Assert.Equal(ErrorCodes.ServiceUnavailable, (await res.Content.ReadFromJsonAsync<ErrorResponse>(Routes.Json))!.Code);
+            }
+
+            // A result still reaches the database, the record of truth; the board says it is away.
+            (await http.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, alpha.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 4000) })))).EnsureSuccessStatusCode();
+            var stats = await (await http.SendAsync(Call(HttpMethod.Get, Routes.PlayerStatistics, alpha.SessionTicket))).Content.ReadFromJsonAsync<StatisticsResponse>(Routes.Json);
+            Assert.Equal(4000, stats!.Statistics.Single().Value);
+            var board = await http.SendAsync(Call(HttpMethod.Post, Routes.Leaderboard, alpha.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 15)));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
+
+            // A logout ends the session in the database; the other processes' caches end within their life.
+            (await http.SendAsync(Call(HttpMethod.Post, Routes.Logout, alpha.SessionTicket, new OkResponse(true)))).EnsureSuccessStatusCode();
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).StatusCode);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            redis.Dispose();
+            Postgres.DropSchema(schema);
+            try
+            {
+                Directory.Delete(outbox, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 }

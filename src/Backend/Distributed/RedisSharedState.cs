@@ -77,7 +77,29 @@ public sealed class RedisSharedState : SharedState
 
     public override IGrantLimiter Grants(TimeProvider clock, int burst, TimeSpan interval) => new RedisGrants(db, prefix, clock, burst, interval);
 
-    public override async Task<(bool Allowed, TimeSpan RetryAfter)> CountRequestAsync(string client, int limit, TimeSpan window)
+    /// <summary>
+    /// Runs a call on the budgets and locks kept in Redis; when Redis does not answer, the request
+    /// is refused as unavailable (a 503 the client may retry) rather than let through uncounted.
+    /// </summary>
+    private static async Task<T> Counted<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            throw new BackendException(ErrorCodes.ServiceUnavailable, "Service unavailable", "The server cannot check this request right now; try again in a moment.", 503, ex);
+        }
+    }
+
+    private static Task Counted(Func<Task> call) => Counted(async () =>
+    {
+        await call();
+        return true;
+    });
+
+    public override Task<(bool Allowed, TimeSpan RetryAfter)> CountRequestAsync(string client, int limit, TimeSpan window) => Counted(async () =>
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var span = (long)window.TotalMilliseconds;
@@ -90,9 +112,20 @@ public sealed class RedisSharedState : SharedState
         }
 
         return (count <= limit, TimeSpan.FromMilliseconds(((slot + 1) * span) - now));
-    }
+    });
 
-    public override Task PublishRevocationAsync(string account) => redis.GetSubscriber().PublishAsync(revocations, account);
+    public override async Task PublishRevocationAsync(string account)
+    {
+        try
+        {
+            await redis.GetSubscriber().PublishAsync(revocations, account);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // The session has ended in the database already; the other processes' cached copies
+            // end within the session cache's life, as when a message is lost.
+        }
+    }
 
     public override void Attach(Action<string> revokeLocal)
     {
@@ -174,13 +207,13 @@ public sealed class RedisSharedState : SharedState
             this.window = window;
         }
 
-        public async Task<DateTimeOffset?> LockedUntilAsync(string account)
+        public Task<DateTimeOffset?> LockedUntilAsync(string account) => Counted(async () =>
         {
             var ttl = await db.KeyTimeToLiveAsync($"{prefix}lock:{account}");
-            return ttl is { } t && t > TimeSpan.Zero ? clock.GetUtcNow() + t : null;
-        }
+            return ttl is { } t && t > TimeSpan.Zero ? clock.GetUtcNow() + t : (DateTimeOffset?)null;
+        });
 
-        public async Task FailedAsync(string account)
+        public Task FailedAsync(string account) => Counted(async () =>
         {
             RedisKey count = $"{prefix}fail:{account}";
             var n = await db.StringIncrementAsync(count);
@@ -194,9 +227,9 @@ public sealed class RedisSharedState : SharedState
                 await db.StringSetAsync($"{prefix}lock:{account}", 1, window);
                 await db.KeyDeleteAsync(count);
             }
-        }
+        });
 
-        public Task SucceededAsync(string account) => db.KeyDeleteAsync($"{prefix}fail:{account}");
+        public Task SucceededAsync(string account) => Counted(() => db.KeyDeleteAsync($"{prefix}fail:{account}"));
     }
 
     private sealed class RedisGrants : IGrantLimiter
@@ -216,13 +249,13 @@ public sealed class RedisSharedState : SharedState
             intervalMs = Math.Max(1, (long)interval.TotalMilliseconds);
         }
 
-        public async Task<bool> TryTakeAsync(string account)
+        public Task<bool> TryTakeAsync(string account) => Counted(async () =>
         {
             var r = await db.ScriptEvaluateAsync(TakeScript, new RedisKey[] { $"{prefix}grant:{account}" }, new RedisValue[] { clock.GetUtcNow().ToUnixTimeMilliseconds(), burst, intervalMs });
             return (int)r == 1;
-        }
+        });
 
         public Task ReturnAsync(string account) =>
-            db.ScriptEvaluateAsync(ReturnScript, new RedisKey[] { $"{prefix}grant:{account}" }, new RedisValue[] { burst });
+            Counted(() => db.ScriptEvaluateAsync(ReturnScript, new RedisKey[] { $"{prefix}grant:{account}" }, new RedisValue[] { burst }));
     }
 }
