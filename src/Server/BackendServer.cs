@@ -287,14 +287,21 @@ public static class BackendServer
         app.Use(async (ctx, next) =>
         {
             var sw = Stopwatch.StartNew();
+            var failed = false;
             try
             {
                 await next();
             }
+            catch
+            {
+                // Not answered yet: the server answers 500 once this leaves, so the log says so.
+                failed = !ctx.Response.HasStarted;
+                throw;
+            }
             finally
             {
                 // The path only: a query string may hold a reset token.
-                log.LogInformation("{Method} {Path} {Status} {ElapsedMs}ms from {Client}", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, sw.ElapsedMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
+                log.LogInformation("{Method} {Path} {Status} {ElapsedMs}ms from {Client}", ctx.Request.Method, ctx.Request.Path.Value, failed ? StatusCodes.Status500InternalServerError : ctx.Response.StatusCode, sw.ElapsedMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
             }
         });
         app.UseRateLimiter();
