@@ -39,7 +39,7 @@ public sealed partial class RoomsProcessTests : IDisposable
         }
 
         // Ann: a red car with a street front bumper, race spoiler, second wheels; makes the room, starts the
-        // track, chats, leaves (Bob becomes master) and comes back as a late joiner.
+        // track, chats, leaves (Bob becomes master) and comes back as a late joiner, staying until Bob has seen her.
         var ann = Game("ann", url, port, """
             step-timeout 60
             login ann@example.com secret123
@@ -63,6 +63,7 @@ public sealed partial class RoomsProcessTests : IDisposable
             join evening
             wait-drive
             wait-car Bob
+            wait-chat "welcome back"
             idle 3
             """);
 
@@ -86,6 +87,7 @@ public sealed partial class RoomsProcessTests : IDisposable
             wait-master
             wait-players 2
             wait-car Ann
+            chat "welcome back"
             idle 6
             """);
 

@@ -25,6 +25,7 @@ public sealed class RoomReport : IRoomCallbacks
     private readonly List<string> visitRooms = new();
     private readonly List<List<Car>> visitCars = new();
     private readonly List<string> chatSeen = new();
+    private readonly Dictionary<string, int> departures = new(StringComparer.Ordinal);
     private string? failure;
     private string? lastDisconnect;
 
@@ -67,6 +68,12 @@ public sealed class RoomReport : IRoomCallbacks
     }
 
     public void OnDisconnected(string cause) => lastDisconnect = cause;
+
+    // Counted as they arrive: a player who leaves and is back before the next frame has still left.
+    public void OnPlayerLeftRoom(RoomPlayer player) => departures[player.NickName] = Departures(player.NickName) + 1;
+
+    /// <summary>How many times the named player has left a room this player was in.</summary>
+    public int Departures(string nick) => departures.GetValueOrDefault(nick);
 
     public void Step(string text, double at) => steps.Add($"{at.ToString("F1", CultureInfo.InvariantCulture)} s: {text}");
 

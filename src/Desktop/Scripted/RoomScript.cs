@@ -273,7 +273,8 @@ public sealed class RoomScript : Component
                 return Until("this player to be the master client", () => Room.InRoom && Room.IsMasterClient);
             case "wait-gone":
                 var gone = Arg(1);
-                return Until($"{gone} to leave the room", () => Room.InRoom && Room.PlayerList.All(p => p.NickName != gone));
+                var left = report!.Departures(gone);
+                return Until($"{gone} to leave the room", () => Room.InRoom && (report.Departures(gone) > left || Room.PlayerList.All(p => p.NickName != gone)));
             case "wait-apart":
                 var other = Arg(1);
                 var metres = Number(2);
