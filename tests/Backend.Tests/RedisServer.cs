@@ -11,6 +11,7 @@ namespace Crestline.Backend.Tests;
 public sealed class RedisServer : IDisposable
 {
     private readonly Process process;
+    private bool disposed;
 
     private RedisServer(Process process, int port)
     {
@@ -77,8 +78,15 @@ public sealed class RedisServer : IDisposable
         }
     }
 
+    // Safe to call twice: a test may stop its Redis early and still dispose it on the way out.
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         try
         {
             process.Kill(entireProcessTree: true);

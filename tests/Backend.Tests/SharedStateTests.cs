@@ -49,21 +49,30 @@ public sealed class SharedStateTests
 
         public static async Task<Cluster> StartAsync(Action<BackendOptions>? configure = null)
         {
+            // A cluster that cannot start (no database) must not leave its Redis running.
             var redis = RedisServer.Start();
-            var (cs, schema) = Postgres.NewSchema();
-            var mail = new CapturingMail();
-            async Task<(BackendService, RedisSharedState)> One()
+            try
             {
-                var options = ServiceHarness.TestOptions();
-                configure?.Invoke(options);
-                var store = new PostgresBackendStore(cs);
-                var shared = await RedisSharedState.ConnectAsync(redis.Endpoint, store);
-                return (await BackendService.OpenAsync(options, store, mail, shared: shared), shared);
-            }
+                var (cs, schema) = Postgres.NewSchema();
+                var mail = new CapturingMail();
+                async Task<(BackendService, RedisSharedState)> One()
+                {
+                    var options = ServiceHarness.TestOptions();
+                    configure?.Invoke(options);
+                    var store = new PostgresBackendStore(cs);
+                    var shared = await RedisSharedState.ConnectAsync(redis.Endpoint, store);
+                    return (await BackendService.OpenAsync(options, store, mail, shared: shared), shared);
+                }
 
-            var (a, sa) = await One();
-            var (b, sb) = await One();
-            return new Cluster(schema, redis, a, b, sa, sb, mail);
+                var (a, sa) = await One();
+                var (b, sb) = await One();
+                return new Cluster(schema, redis, a, b, sa, sb, mail);
+            }
+            catch
+            {
+                redis.Dispose();
+                throw;
+            }
         }
 
         public async ValueTask DisposeAsync()

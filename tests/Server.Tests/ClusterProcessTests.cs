@@ -185,7 +185,7 @@ public sealed partial class ClusterProcessTests
     public async Task With_redis_gone_logins_and_boards_answer_that_the_service_is_unavailable_and_results_are_still_kept(string store)
     {
         Assert.Equal("postgres", store);
-        var redis = RedisServer.Start();
+        using var redis = RedisServer.Start();
         var (cs, schema) = Postgres.NewSchema();
         var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
         var password = b.Password!;
