@@ -37,11 +37,11 @@ public static class DesktopGame
         if (!string.IsNullOrWhiteSpace(options.RoomsAddress))
         {
             var (roomHost, roomPort) = RoomsAddress.Parse(options.RoomsAddress);
-            game.Host.Services.Set<IRoomService>(new NetworkRoomService(
+            game.Host.Services.Set<IRoomService>(game.Own(new NetworkRoomService(
                 game.Host,
                 RoomServices.Prefabs(game.Host),
                 () => new LiteNetClientLink(roomHost, roomPort),
-                () => backend.SessionTicket));
+                () => backend.SessionTicket)));
             game.Host.Log.Info($"Rooms: room server at {roomHost}:{roomPort}");
         }
 

@@ -11,7 +11,7 @@ namespace Crestline.Rooms.Client;
 /// thread and handled there in arrival order. Offline mode is the offline room's, unchanged.
 /// The name others see is the one the relay gives from the login session, not the one set here.
 /// </summary>
-public sealed partial class NetworkRoomService : IRoomService
+public sealed partial class NetworkRoomService : IRoomService, IDisposable
 {
     private readonly GameHost host;
     private readonly Func<IClientLink> newLink;
@@ -163,6 +163,18 @@ public sealed partial class NetworkRoomService : IRoomService
     }
 
     public bool Reconnect() => ConnectUsingSettings(lastVersion);
+
+    /// <summary>
+    /// The game is closing: says goodbye to the room server, so the others see this player leave
+    /// at once instead of after the connection's silence timeout. Nothing is raised; no scene is left to care.
+    /// </summary>
+    public void Dispose()
+    {
+        var l = link;
+        link = null;
+        state = RoomConnectionState.Disconnected;
+        l?.Close();
+    }
 
     public bool JoinLobby() => Offline?.JoinLobby() ?? (state == RoomConnectionState.ConnectedToMaster ? Send(new PacketWriter(Op.JoinLobby)) : Refuse("JoinLobby"));
 

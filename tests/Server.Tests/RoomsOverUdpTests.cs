@@ -94,6 +94,32 @@ public sealed class RoomsOverUdpTests
     }
 
     [Fact]
+    public async Task A_game_that_closes_says_goodbye_and_the_others_see_the_player_leave_at_once()
+    {
+        await using var s = await ServerHarness.StartAsync("sqlite", "--rooms-port", "0");
+        var port = s.App.Services.GetRequiredService<LiteNetRelayHost>().Port;
+        var ann = new Client(port, (await s.RegisterAsync("annie")).SessionTicket);
+        var bob = new Client(port, (await s.RegisterAsync("bobby")).SessionTicket);
+        ann.Room.ConnectUsingSettings("1.1.2");
+        bob.Room.ConnectUsingSettings("1.1.2");
+        Until(() => ann.Room.State == RoomConnectionState.ConnectedToMaster && bob.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
+        ann.Room.CreateRoom("Scotland 1");
+        Until(() => ann.Room.InRoom, ann, bob);
+        ann.Room.Instantiate("car", new Vector3(4, 0, 2), Quaternion.Identity);
+        bob.Room.JoinRoom("Scotland 1");
+        Until(() => bob.Room.InRoom && bob.Cars.Any(), ann, bob);
+
+        // Closing the game disposes its room service; only Bob's frames run from here.
+        ann.Room.Dispose();
+        var closedAt = DateTime.UtcNow;
+        Assert.Equal(RoomConnectionState.Disconnected, ann.Room.State);
+        Until(() => bob.Room.IsMasterClient && !bob.Cars.Any(), bob);
+
+        // Well inside the silence timeout (at least 3 s, see the test below): it was told, not timed out.
+        Assert.InRange((DateTime.UtcNow - closedAt).TotalSeconds, 0, 2.5);
+    }
+
+    [Fact]
     public async Task A_player_whose_connection_dies_silently_is_dropped_after_the_timeout_and_their_car_goes_for_the_others()
     {
         await using var s = await ServerHarness.StartAsync("sqlite", "--rooms-port", "0");

@@ -39,7 +39,8 @@ public sealed partial class RoomsProcessTests : IDisposable
         }
 
         // Ann: a red car with a street front bumper, race spoiler, second wheels; makes the room, starts the
-        // track, chats, leaves (Bob becomes master) and comes back as a late joiner, staying until Bob has seen her.
+        // track, chats, leaves (Bob becomes master) and comes back as a late joiner. Each marks what it sees
+        // only once the other has said it is there, and says so after: neither can leave before the other's mark.
         var ann = Game("ann", url, port, """
             step-timeout 60
             login ann@example.com secret123
@@ -64,7 +65,9 @@ public sealed partial class RoomsProcessTests : IDisposable
             wait-drive
             wait-car Bob
             wait-chat "welcome back"
-            idle 3
+            mark together
+            chat "see you"
+            idle 1
             """);
 
         // Bob: a blue car with a race rear bumper and hood; joins Ann's room from the lobby's list.
@@ -87,8 +90,10 @@ public sealed partial class RoomsProcessTests : IDisposable
             wait-master
             wait-players 2
             wait-car Ann
+            mark together
             chat "welcome back"
-            idle 6
+            wait-chat "see you"
+            wait-gone Ann
             """);
 
         // Both run to their end before either is judged: one player's failure often explains the other's.
@@ -122,9 +127,10 @@ public sealed partial class RoomsProcessTests : IDisposable
         Assert.Contains(ChatSeen(annReport), l => l.Contains("Bob: </color>hi Ann", StringComparison.Ordinal));
 
         // Ann left: Bob became the master, and stays it after Ann is back.
-        Assert.True((bool)bobReport["isMaster"]!);
-        Assert.Equal("Bob", (string?)annReport["master"]);
-        Assert.Equal(2, annReport["members"]!.AsArray().Count);
+        var (annTogether, bobTogether) = (annReport["marks"]!["together"]!, bobReport["marks"]!["together"]!);
+        Assert.True((bool)bobTogether["isMaster"]!);
+        Assert.Equal("Bob", (string?)annTogether["master"]);
+        Assert.Equal(2, annTogether["members"]!.AsArray().Count);
 
         // Back as a late joiner, Ann received Bob's car and every one of its buffered calls exactly once.
         var visits = Visits(annReport);
@@ -140,7 +146,7 @@ public sealed partial class RoomsProcessTests : IDisposable
         Assert.True(late.GetValueOrDefault("CarState") > 1, "Bob's driving state reached Ann's copy of his car");
 
         // Bob's copy of Ann's first car went with her; only the one she brought back is there.
-        Assert.Single(bobReport["cars"]!.AsArray(), c => (string)c!["Owner"]! == "Ann");
+        Assert.Single(bobTogether["cars"]!.AsArray(), c => (string)c!["Owner"]! == "Ann");
         passed = true;
     }
 

@@ -26,6 +26,7 @@ public sealed class RoomReport : IRoomCallbacks
     private readonly List<List<Car>> visitCars = new();
     private readonly List<string> chatSeen = new();
     private readonly Dictionary<string, int> departures = new(StringComparer.Ordinal);
+    private readonly JsonObject marks = new();
     private string? failure;
     private string? lastDisconnect;
 
@@ -38,7 +39,7 @@ public sealed class RoomReport : IRoomCallbacks
     private IRoomService Room => RoomServices.Ensure(host);
 
     /// <summary>A car in the room as this player's copy of it shows it.</summary>
-    public sealed record Car(string Owner, bool Mine, int ViewId, string? Prefab, int[] Parts, float[] Body, float[] Rim, float[] Caliper, bool Dressed);
+    public sealed record Car(string Owner, int Actor, bool Mine, int ViewId, string? Prefab, int[] Parts, float[] Body, float[] Rim, float[] Caliper, bool Dressed);
 
     public void Attach()
     {
@@ -103,10 +104,36 @@ public sealed class RoomReport : IRoomCallbacks
             var owner = view.Owner?.NickName ?? string.Empty;
             var dressed = view.IsMine || (visits.Count > 0 && visits[^1].Keys.Any(k => k.StartsWith($"{owner}/{view.ViewID.ToString(CultureInfo.InvariantCulture)}/UpdateTuning", StringComparison.Ordinal))
                 && visits[^1].Keys.Any(k => k.StartsWith($"{owner}/{view.ViewID.ToString(CultureInfo.InvariantCulture)}/UpdateBody", StringComparison.Ordinal)));
-            cars.Add(new Car(owner, view.IsMine, view.ViewID, view.PrefabName, parts, body, rim, caliper, dressed));
+            cars.Add(new Car(owner, view.Owner?.ActorNumber ?? 0, view.IsMine, view.ViewID, view.PrefabName, parts, body, rim, caliper, dressed));
         }
 
         return cars;
+    }
+
+    /// <summary>
+    /// Keeps what this player sees of the room now under <paramref name="name"/>: a script marks the
+    /// moment both players are known to be in, so the others leaving after it changes nothing.
+    /// </summary>
+    public void Mark(string name) => marks[name] = RoomNow(Cars());
+
+    // The room as this player sees it at this moment: its members, master and cars.
+    private JsonObject RoomNow(List<Car> cars)
+    {
+        var room = Room;
+        return new JsonObject
+        {
+            ["state"] = room.State.ToString(),
+            ["room"] = room.CurrentRoom?.Name,
+            ["master"] = room.InRoom ? room.MasterClient?.NickName : null,
+            ["isMaster"] = room.InRoom && room.IsMasterClient,
+            ["members"] = new JsonArray(room.InRoom ? room.PlayerList.Select(p => (JsonNode)new JsonObject
+            {
+                ["actor"] = p.ActorNumber,
+                ["nick"] = p.NickName,
+                ["local"] = p.IsLocal,
+            }).ToArray() : []),
+            ["cars"] = JsonSerializer.SerializeToNode(cars),
+        };
     }
 
     public void Write(bool finished, bool succeeded)
@@ -129,36 +156,24 @@ public sealed class RoomReport : IRoomCallbacks
             }
         }
 
-        var json = new JsonObject
+        var json = RoomNow(cars);
+        json["finished"] = finished;
+        json["succeeded"] = finished && succeeded;
+        json["failure"] = failure;
+        json["nick"] = room.NickName;
+        json["scene"] = host.Scenes.Active.Name;
+        json["lastDisconnect"] = lastDisconnect;
+        json["chat"] = new JsonArray((host.Scenes.FindObjectOfType<ChatManiger>()?.messages ?? new List<string>()).Select(m => (JsonNode)JsonValue.Create(m)!).ToArray());
+        json["chatSeen"] = new JsonArray(chatSeen.Select(m => (JsonNode)JsonValue.Create(m)!).ToArray());
+        json["visits"] = new JsonArray(visits.Select((v, i) => (JsonNode)new JsonObject
         {
-            ["finished"] = finished,
-            ["succeeded"] = finished && succeeded,
-            ["failure"] = failure,
-            ["state"] = room.State.ToString(),
-            ["nick"] = room.NickName,
-            ["scene"] = host.Scenes.Active.Name,
-            ["room"] = room.CurrentRoom?.Name,
-            ["master"] = room.InRoom ? room.MasterClient?.NickName : null,
-            ["isMaster"] = room.InRoom && room.IsMasterClient,
-            ["lastDisconnect"] = lastDisconnect,
-            ["members"] = new JsonArray(room.InRoom ? room.PlayerList.Select(p => (JsonNode)new JsonObject
-            {
-                ["actor"] = p.ActorNumber,
-                ["nick"] = p.NickName,
-                ["local"] = p.IsLocal,
-            }).ToArray() : []),
-            ["cars"] = JsonSerializer.SerializeToNode(cars),
-            ["chat"] = new JsonArray((host.Scenes.FindObjectOfType<ChatManiger>()?.messages ?? new List<string>()).Select(m => (JsonNode)JsonValue.Create(m)!).ToArray()),
-            ["chatSeen"] = new JsonArray(chatSeen.Select(m => (JsonNode)JsonValue.Create(m)!).ToArray()),
-            ["visits"] = new JsonArray(visits.Select((v, i) => (JsonNode)new JsonObject
-            {
-                ["room"] = visitRooms[i],
-                ["calls"] = JsonSerializer.SerializeToNode(v),
-                ["cars"] = JsonSerializer.SerializeToNode(visitCars[i]),
-            }).ToArray()),
-            ["steps"] = steps.DeepClone(),
-            ["notes"] = notes.DeepClone(),
-        };
+            ["room"] = visitRooms[i],
+            ["calls"] = JsonSerializer.SerializeToNode(v),
+            ["cars"] = JsonSerializer.SerializeToNode(visitCars[i]),
+        }).ToArray());
+        json["marks"] = marks.DeepClone();
+        json["steps"] = steps.DeepClone();
+        json["notes"] = notes.DeepClone();
         try
         {
             var dir = Path.GetDirectoryName(path);

@@ -108,7 +108,7 @@ public sealed class RoomScript : Component
     [
         "step-timeout", "login", "prefs-float", "save-int", "save-string", "lobby", "create", "join", "start", "wait-drive",
         "wait-players", "wait-car", "chat", "open-chat", "wait-chat", "wait-master", "wait-gone", "wait-apart", "leave",
-        "idle", "drive", "quit",
+        "idle", "drive", "mark", "quit",
     ];
 
     protected override void Start()
@@ -261,7 +261,7 @@ public sealed class RoomScript : Component
                 return Until($"{n} players in the room", () => Room.InRoom && Room.PlayerList.Count == n);
             case "wait-car":
                 var owner = Arg(1);
-                return Until($"{owner}'s car, painted and fitted", () => report!.Cars().Any(c => c.Owner == owner && !c.Mine && c.Dressed));
+                return Until($"{owner}'s car, painted and fitted", () => report!.Cars().Any(c => c.Owner == owner && !c.Mine && c.Dressed && InRoomNow(c.Actor)));
             case "chat":
                 return Chat(string.Join(' ', s.Skip(1)));
             case "open-chat":
@@ -286,6 +286,8 @@ public sealed class RoomScript : Component
             case "drive":
                 Window.DemoBot.Install(Host);
                 return Idle(Number(1));
+            case "mark":
+                return Mark(Arg(1));
             case "quit":
                 return Nothing();
             default:
@@ -296,6 +298,16 @@ public sealed class RoomScript : Component
     private static IEnumerator Nothing()
     {
         yield break;
+    }
+
+    // A departed player's car is destroyed at the end of the frame their leave arrived in: it is not
+    // the car of a player who is back, nor part of what a mark keeps.
+    private bool InRoomNow(int actor) => Room.PlayerList.Any(p => p.ActorNumber == actor);
+
+    private IEnumerator Mark(string name)
+    {
+        yield return null;
+        report!.Mark(name);
     }
 
     private IEnumerator Until(string what, Func<bool> done)
