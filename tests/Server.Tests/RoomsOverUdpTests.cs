@@ -58,6 +58,19 @@ public sealed class RoomsOverUdpTests
         }
     }
 
+    // Ann makes a room and puts a car in it; Bob joins and sees the car.
+    private static void MeetWithAnnsCar(Client ann, Client bob)
+    {
+        ann.Room.ConnectUsingSettings("1.1.2");
+        bob.Room.ConnectUsingSettings("1.1.2");
+        Until(() => ann.Room.State == RoomConnectionState.ConnectedToMaster && bob.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
+        ann.Room.CreateRoom("Scotland 1");
+        Until(() => ann.Room.InRoom, ann, bob);
+        ann.Room.Instantiate("car", new Vector3(4, 0, 2), Quaternion.Identity);
+        bob.Room.JoinRoom("Scotland 1");
+        Until(() => bob.Room.InRoom && bob.Cars.Any(), ann, bob);
+    }
+
     [Fact]
     public async Task Two_players_meet_named_by_their_sessions_and_see_each_others_car_and_calls()
     {
@@ -100,14 +113,7 @@ public sealed class RoomsOverUdpTests
         var port = s.App.Services.GetRequiredService<LiteNetRelayHost>().Port;
         var ann = new Client(port, (await s.RegisterAsync("annie")).SessionTicket);
         var bob = new Client(port, (await s.RegisterAsync("bobby")).SessionTicket);
-        ann.Room.ConnectUsingSettings("1.1.2");
-        bob.Room.ConnectUsingSettings("1.1.2");
-        Until(() => ann.Room.State == RoomConnectionState.ConnectedToMaster && bob.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
-        ann.Room.CreateRoom("Scotland 1");
-        Until(() => ann.Room.InRoom, ann, bob);
-        ann.Room.Instantiate("car", new Vector3(4, 0, 2), Quaternion.Identity);
-        bob.Room.JoinRoom("Scotland 1");
-        Until(() => bob.Room.InRoom && bob.Cars.Any(), ann, bob);
+        MeetWithAnnsCar(ann, bob);
 
         // Closing the game disposes its room service; only Bob's frames run from here.
         ann.Room.Dispose();
@@ -134,14 +140,7 @@ public sealed class RoomsOverUdpTests
         using var cable = new UdpCable(port);
         var ann = new Client(cable.Port, tickets[0]);
         var bob = new Client(port, tickets[1]);
-        ann.Room.ConnectUsingSettings("1.1.2");
-        bob.Room.ConnectUsingSettings("1.1.2");
-        Until(() => ann.Room.State == RoomConnectionState.ConnectedToMaster && bob.Room.State == RoomConnectionState.ConnectedToMaster, ann, bob);
-        ann.Room.CreateRoom("Scotland 1");
-        Until(() => ann.Room.InRoom, ann, bob);
-        ann.Room.Instantiate("car", new Vector3(4, 0, 2), Quaternion.Identity);
-        bob.Room.JoinRoom("Scotland 1");
-        Until(() => bob.Room.InRoom && bob.Cars.Any(), ann, bob);
+        MeetWithAnnsCar(ann, bob);
         Assert.False(bob.Room.IsMasterClient);
 
         cable.Cut();
