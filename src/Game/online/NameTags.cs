@@ -60,7 +60,8 @@ public static class NameTags
 
 /// <summary>
 /// Keeps a tag plate over a point above its car as the shown camera sees it, smaller with distance;
-/// hidden when the point is behind the camera, too far away or off the screen.
+/// hidden when the point is behind the camera, too far away, off the screen or behind the road's
+/// hills and walls (other cars do not hide it: a rival just behind another is still named).
 /// </summary>
 public sealed class NameTagFollow : Component
 {
@@ -103,8 +104,9 @@ public sealed class NameTagFollow : Component
         }
 
         var aspect = RenderSettings.Of(Host).ScreenAspect * r.Width / r.Height;
-        var p = cam.WorldToViewportPoint(target.Position + new Vector3(0, height, 0), aspect);
-        if (!(p.Z >= cam.NearClipPlane && p.Z <= maxDistance))
+        var point = target.Position + new Vector3(0, height, 0);
+        var p = cam.WorldToViewportPoint(point, aspect);
+        if (!(p.Z >= cam.NearClipPlane && p.Z <= maxDistance) || Hidden(cam.Transform.Position, point))
         {
             return false;
         }
@@ -126,5 +128,15 @@ public sealed class NameTagFollow : Component
         label.FontSize = size;
         plate.Place(Anchor.TopLeft, x - (w / 2), y - h, w, h);
         return true;
+    }
+
+    // Something of the world itself (ground, a wall, a building) between the camera and the point.
+    private bool Hidden(Vector3 eye, Vector3 point)
+    {
+        var to = point - eye;
+        var length = to.Length();
+        return length > 0.5f
+            && PhysicsWorld.Of(Host).Raycast(eye, to / length, out var hit, length - 0.25f, LayerMask.All, QueryTriggerInteraction.Ignore)
+            && hit.Collider.AttachedRigidbody is null;
     }
 }

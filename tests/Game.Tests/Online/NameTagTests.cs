@@ -118,6 +118,30 @@ public sealed class NameTagTests : IDisposable
         Assert.True(plate.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, false)] // a hill or wall of the road between: hidden
+    [InlineData(true, true)] // another car between: still named
+    public void The_plate_hides_behind_the_world_but_not_behind_other_cars(bool moving, bool shown)
+    {
+        var (_, _, plate) = TagInView(Vector3.Zero);
+        var between = f.Host.Scenes.Active.CreateObject("Between");
+        between.Transform.LocalPosition = new Vector3(0, 2.5f, -5);
+        between.AddComponent<BoxCollider>().Size = new Vector3(6, 6, 0.5f);
+        if (moving)
+        {
+            between.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+
+        f.Test.Step();
+        Assert.Equal(shown, plate.GameObject.ActiveSelf);
+
+        // Out of the line of sight again: shown.
+        between.Transform.LocalPosition = new Vector3(40, 2.5f, -5);
+        f.Test.Step();
+        f.Test.Step();
+        Assert.True(plate.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void On_a_narrower_window_the_plate_still_meets_the_car()
     {
