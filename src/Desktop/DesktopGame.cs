@@ -21,6 +21,7 @@ public static class DesktopGame
         }
 
         var game = CrestlineGame.Create(options);
+        game.Own(new QuitOnSignal(game.Host));
         GameBackendClient backend;
         try
         {

@@ -84,11 +84,14 @@ public sealed class GameHost
     /// <summary>True while a frame runs.</summary>
     public bool InFrame => inFrame;
 
-    /// <summary>Set by a quit request (a button, the window closing); the runner ends its loop.</summary>
-    public bool QuitRequested { get; private set; }
+    // Volatile: a stop signal asks from a thread of its own.
+    private volatile bool quitRequested;
 
-    /// <summary>Asks the runner to end its loop.</summary>
-    public void Quit() => QuitRequested = true;
+    /// <summary>Set by a quit request (a button, the window closing, a stop signal); the runner ends its loop.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the runner to end its loop; safe from any thread.</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>Number of callbacks registered for the physics step, frame and late frame.</summary>
     public int RegisteredCount => fixedList.Count + updateList.Count + lateList.Count;
