@@ -246,6 +246,43 @@ public sealed class SceneManagerTests
         Assert.Equal("Track", Scenes.Active.Name);
     }
 
+    [Theory]
+    [InlineData(false)] // asked for between frames
+    [InlineData(true)] // asked for inside a frame, so switched to when it ends
+    public void A_direct_load_asked_for_after_a_background_one_wins_and_the_older_is_dropped(bool inFrame)
+    {
+        Scenes.LoadScene("Garage");
+        var slow = Scenes.LoadSceneAsync("Slow")!;
+        var completed = false;
+        slow.Completed += _ => completed = true;
+        test.Step(2);
+        Assert.False(slow.IsDone);
+
+        if (inFrame)
+        {
+            var garage = (Recorder)Scenes.Active.Find("Player")!.Components[0];
+            garage.Hooks["Update"] = x => x.Scenes.LoadScene("Track");
+            test.Step();
+        }
+        else
+        {
+            Scenes.LoadScene("Track");
+        }
+
+        // A background load asked for after the direct one still follows it.
+        var later = Scenes.LoadSceneAsync("Garage")!;
+        test.Step(10);
+        Assert.True(slow.Dropped);
+        Assert.True(slow.IsDone);
+        Assert.False(completed);
+        Assert.DoesNotContain(log.Calls, c => c.StartsWith("Slow", StringComparison.Ordinal));
+        Assert.True(test.Host.Log.Contains("Load of scene 'Slow' dropped: 'Track' was asked for after it", LogLevel.Info));
+        Assert.True(later.IsDone);
+        Assert.False(later.Dropped);
+        Assert.Equal("Garage", Scenes.Active.Name);
+        Assert.False(Scenes.IsLoading);
+    }
+
     [Fact]
     public void A_builder_that_throws_is_logged_and_the_game_goes_on()
     {

@@ -352,9 +352,6 @@ public sealed class RoomScript : Component
 
     private IEnumerator Lobby()
     {
-        // The boot's title load may still be under way after a quick login; once allowed it would
-        // replace the garage opened here, so the garage waits for it.
-        yield return Until("the title to finish loading", () => !Host.Scenes.IsLoading);
         if (Host.Scenes.Active.Name != SceneNumbers.GarageName)
         {
             Host.Scenes.LoadScene(SceneNumbers.GarageName);

@@ -11,8 +11,11 @@ public sealed class SceneLoadOperation
     /// <summary>0 to 1; 0.9 means built and waiting for activation.</summary>
     public float Progress { get; internal set; }
 
-    /// <summary>True once the scene is active.</summary>
+    /// <summary>True once the scene is active, or once a direct load asked for later replaced it (<see cref="Dropped"/>).</summary>
     public bool IsDone { get; internal set; }
+
+    /// <summary>True when a direct load asked for after this one took its place: this scene never becomes active.</summary>
+    public bool Dropped { get; internal set; }
 
     /// <summary>When false the built scene waits at 0.9 until this is set.</summary>
     public bool AllowSceneActivation { get; set; } = true;
@@ -23,6 +26,9 @@ public sealed class SceneLoadOperation
     internal Scene? Staged { get; set; }
 
     internal IEnumerator<float>? Steps { get; set; }
+
+    /// <summary>When it was asked for, among all the loads asked for.</summary>
+    internal long Asked { get; init; }
 
     internal void Complete(EngineLog log)
     {
@@ -53,6 +59,8 @@ public sealed class SceneManager
     private readonly Dictionary<int, Entry> byIndex = new();
     private readonly List<SceneLoadOperation> loads = new();
     private string? deferredLoad;
+    private long deferredAsked;
+    private long asked;
     private int activating;
 
     internal SceneManager(GameHost host)
@@ -126,10 +134,11 @@ public sealed class SceneManager
         if (host.InFrame || activating > 0)
         {
             deferredLoad = e.Name;
+            deferredAsked = ++asked;
             return;
         }
 
-        LoadNow(e);
+        LoadNow(e, ++asked);
         RunDeferredLoads();
     }
 
@@ -154,7 +163,7 @@ public sealed class SceneManager
             return null;
         }
 
-        var op = new SceneLoadOperation(e.Name);
+        var op = new SceneLoadOperation(e.Name) { Asked = ++asked };
         var staged = new Scene(host, e.Name, e.BuildIndex);
         op.Staged = staged;
         op.Steps = Steps(e, staged).GetEnumerator();
@@ -308,7 +317,7 @@ public sealed class SceneManager
         {
             var name = deferredLoad;
             deferredLoad = null;
-            LoadNow(byName[name]);
+            LoadNow(byName[name], deferredAsked);
         }
     }
 
@@ -349,8 +358,21 @@ public sealed class SceneManager
         }
     }
 
-    private void LoadNow(Entry e)
+    private void LoadNow(Entry e, long askedAt)
     {
+        // The newest request wins: a background load asked for before this one would otherwise take
+        // the player back to its scene once built (a garage opened during the boot, replaced by the title).
+        foreach (var op in loads.Where(o => o.Asked < askedAt).ToList())
+        {
+            loads.Remove(op);
+            op.Steps?.Dispose();
+            op.Steps = null;
+            op.Staged = null;
+            op.Dropped = true;
+            op.IsDone = true;
+            host.Log.Info($"Load of scene '{op.SceneName}' dropped: '{e.Name}' was asked for after it");
+        }
+
         var staged = new Scene(host, e.Name, e.BuildIndex);
         foreach (var _ in Steps(e, staged))
         {
