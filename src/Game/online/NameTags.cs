@@ -131,12 +131,28 @@ public sealed class NameTagFollow : Component
     }
 
     // Something of the world itself (ground, a wall, a building) between the camera and the point.
+    // Cars on the way (the player's own under a chase camera, most often) are looked past, each
+    // from where the line met it, so a hill behind one still hides the tag.
     private bool Hidden(Vector3 eye, Vector3 point)
     {
-        var to = point - eye;
-        var length = to.Length();
-        return length > 0.5f
-            && PhysicsWorld.Of(Host).Raycast(eye, to / length, out var hit, length - 0.25f, LayerMask.All, QueryTriggerInteraction.Ignore)
-            && hit.Collider.AttachedRigidbody is null;
+        var world = PhysicsWorld.Of(Host);
+        var from = eye;
+        Rigidbody? past = null;
+        for (var i = 0; i < 4; i++)
+        {
+            if (!world.Linecast(from, point, out var hit, LayerMask.All, QueryTriggerInteraction.Ignore, past))
+            {
+                return false;
+            }
+
+            if (hit.Rigidbody is null)
+            {
+                return true;
+            }
+
+            (from, past) = (hit.Point, hit.Rigidbody);
+        }
+
+        return false;
     }
 }

@@ -119,9 +119,10 @@ public sealed class NameTagTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false)] // a hill or wall of the road between: hidden
-    [InlineData(true, true)] // another car between: still named
-    public void The_plate_hides_behind_the_world_but_not_behind_other_cars(bool moving, bool shown)
+    [InlineData(false, false, false)] // a hill or wall of the road between: hidden
+    [InlineData(true, false, true)] // another car between: still named
+    [InlineData(true, true, false)] // a car between, and a wall past it: hidden by the wall
+    public void The_plate_hides_behind_the_world_but_not_behind_other_cars(bool moving, bool wallPastIt, bool shown)
     {
         var (_, _, plate) = TagInView(Vector3.Zero);
         var between = f.Host.Scenes.Active.CreateObject("Between");
@@ -132,11 +133,16 @@ public sealed class NameTagTests : IDisposable
             between.AddComponent<Rigidbody>().IsKinematic = true;
         }
 
+        var wall = f.Host.Scenes.Active.CreateObject("Wall");
+        wall.Transform.LocalPosition = new Vector3(wallPastIt ? 0 : 40, 2.5f, -2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6, 6, 0.5f);
+
         f.Test.Step();
         Assert.Equal(shown, plate.GameObject.ActiveSelf);
 
         // Out of the line of sight again: shown.
         between.Transform.LocalPosition = new Vector3(40, 2.5f, -5);
+        wall.Transform.LocalPosition = new Vector3(-40, 2.5f, -2.5f);
         f.Test.Step();
         f.Test.Step();
         Assert.True(plate.GameObject.ActiveSelf);
