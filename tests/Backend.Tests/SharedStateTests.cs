@@ -47,6 +47,18 @@ public sealed class SharedStateTests
 
         public string RedisEndpoint => redis.Endpoint;
 
+        /// <summary>A connection to this Redis that may change its settings and read its counters.</summary>
+        public async Task<StackExchange.Redis.ConnectionMultiplexer> AdminAsync() =>
+            await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Endpoint + ",allowAdmin=true");
+
+        /// <summary>Registers alpha through the first service and posts a first drift score.</summary>
+        public async Task<SessionResult> AlphaWithDriftAsync(int score)
+        {
+            var a = await A.RegisterAsync("alpha@example.com", "secret123", "alpha");
+            await A.UpdateStatisticsAsync(a.SessionTicket, One("ach_Drift", score));
+            return a;
+        }
+
         public static async Task<Cluster> StartAsync(Action<BackendOptions>? configure = null)
         {
             // A cluster that cannot start (no database) must not leave its Redis running.
@@ -239,10 +251,9 @@ public sealed class SharedStateTests
     {
         Assert.Equal("postgres", store);
         await using var c = await Cluster.StartAsync();
-        var a = await c.A.RegisterAsync("alpha@example.com", "secret123", "alpha");
-        await c.A.UpdateStatisticsAsync(a.SessionTicket, One("ach_Drift", 100));
+        var a = await c.AlphaWithDriftAsync(100);
         Assert.Equal(100, (await c.B.GetLeaderboardAsync(a.SessionTicket, "ach_Drift", 0, 1)).Single().Value); // the set is built now
-        using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(c.RedisEndpoint + ",allowAdmin=true");
+        using var admin = await c.AdminAsync();
         var server = admin.GetServer(c.RedisEndpoint);
 
         // Out of memory, Redis refuses every write at once: the note and the rank both fail.
@@ -264,7 +275,7 @@ public sealed class SharedStateTests
     {
         Assert.Equal("postgres", store);
         await using var c = await Cluster.StartAsync();
-        using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(c.RedisEndpoint + ",allowAdmin=true");
+        using var admin = await c.AdminAsync();
         var server = admin.GetServer(c.RedisEndpoint);
         var ranks = c.SharedA.RanksImpl;
         var writes = new List<RankWrite>();
@@ -297,8 +308,7 @@ public sealed class SharedStateTests
     {
         Assert.Equal("postgres", store);
         await using var c = await Cluster.StartAsync();
-        var a = await c.A.RegisterAsync("alpha@example.com", "secret123", "alpha");
-        await c.A.UpdateStatisticsAsync(a.SessionTicket, One("ach_Drift", 10));
+        var a = await c.AlphaWithDriftAsync(10);
         var stat = (await c.A.Store.StatisticIdAsync("ach_Drift", false, 1000))!.Value;
         var ranks = c.SharedA.RanksImpl;
         await ranks.ApplyManyAsync(new[] { (stat, "r", 50, -1L) });

@@ -22,6 +22,70 @@ public sealed class ClusterStoreAttribute : Xunit.Sdk.DataAttribute
 /// <summary>Three server processes on one PostgreSQL and one Redis behave as one server to the players.</summary>
 public sealed partial class ClusterProcessTests
 {
+    // A test's own PostgreSQL schema, Redis and mail folder, and the servers started on them: all go at its end.
+    private sealed class Cluster : IAsyncDisposable
+    {
+        private readonly List<ServerProcess> servers = new();
+        private readonly string schema;
+        private readonly string connection;
+        private readonly string password;
+        private readonly string outbox = Path.Combine(Path.GetTempPath(), "crestline-cluster-" + Guid.NewGuid().ToString("N"));
+
+        private Cluster(RedisServer redis, string schema, string connection, string password)
+        {
+            Redis = redis;
+            this.schema = schema;
+            this.connection = connection;
+            this.password = password;
+        }
+
+        public RedisServer Redis { get; }
+
+        public static Cluster Start()
+        {
+            var redis = RedisServer.Start();
+            try
+            {
+                // The password goes to the servers as a setting, not on their command line.
+                var (cs, schema) = Postgres.NewSchema();
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
+                var password = b.Password!;
+                b.Password = null;
+                return new Cluster(redis, schema, b.ConnectionString, password);
+            }
+            catch
+            {
+                redis.Dispose();
+                throw;
+            }
+        }
+
+        public async Task<ServerProcess> StartServerAsync()
+        {
+            var server = await ServerProcess.StartAsync(connection, password, Redis.Endpoint, outbox);
+            servers.Add(server);
+            return server;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var s in servers)
+            {
+                await s.DisposeAsync();
+            }
+
+            Redis.Dispose();
+            Postgres.DropSchema(schema);
+            try
+            {
+                Directory.Delete(outbox, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process process;
@@ -114,70 +178,47 @@ public sealed partial class ClusterProcessTests
     {
         Assert.Equal("postgres", store);
 
-        using var redis = RedisServer.Start();
-        var (cs, schema) = Postgres.NewSchema();
-        var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
-        var password = b.Password!;
-        b.Password = null;
-        var outbox = Path.Combine(Path.GetTempPath(), "crestline-cluster-" + Guid.NewGuid().ToString("N"));
+        await using var cluster = Cluster.Start();
         var servers = new List<ServerProcess>();
-        try
+
+        // One at a time: the first migrates the schema.
+        for (var i = 0; i < 3; i++)
         {
-            // One at a time: the first migrates the schema.
-            for (var i = 0; i < 3; i++)
-            {
-                servers.Add(await ServerProcess.StartAsync(b.ConnectionString, password, redis.Endpoint, outbox));
-            }
-
-            var (one, two, three) = (servers[0].Http, servers[1].Http, servers[2].Http);
-            var reg = await one.PostAsJsonAsync(Routes.Register, new RegisterRequest("alpha@example.com", "secret123", "alpha"), Routes.Json);
-            var alpha = (await reg.Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
-            var bravo = (await (await two.PostAsJsonAsync(Routes.Register, new RegisterRequest("bravo@example.com", "secret123", "bravo"), Routes.Json)).Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
-
-            (await two.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, alpha.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 4000) })))).EnsureSuccessStatusCode();
-            (await one.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, bravo.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 5000) })))).EnsureSuccessStatusCode();
-            var around = await (await three.SendAsync(Call(HttpMethod.Post, Routes.LeaderboardAround, alpha.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 9)))).Content.ReadFromJsonAsync<LeaderboardResponse>(Routes.Json);
-            Assert.Equal(1, around!.Leaderboard.Single(r => r.AccountId == alpha.AccountId).Position);
-
-            // A logout on one process: the other two refuse the ticket (they had it cached).
-            (await three.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).EnsureSuccessStatusCode();
-            (await two.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).EnsureSuccessStatusCode();
-            (await one.SendAsync(Call(HttpMethod.Post, Routes.Logout, alpha.SessionTicket, new OkResponse(true)))).EnsureSuccessStatusCode();
-            foreach (var other in new[] { two, three })
-            {
-                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-                HttpStatusCode status;
-                while ((status = (await other.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).StatusCode) != HttpStatusCode.Unauthorized && DateTime.UtcNow < deadline)
-                {
-                    await Task.Delay(20);
-                }
-
-                Assert.Equal(HttpStatusCode.Unauthorized, status);
-            }
-
-            // Losing a process loses nothing that was acknowledged; the other two keep serving.
-            servers[0].Kill();
-            (await two.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, bravo.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 6000) })))).EnsureSuccessStatusCode();
-            var top = await (await three.SendAsync(Call(HttpMethod.Post, Routes.Leaderboard, bravo.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 15)))).Content.ReadFromJsonAsync<LeaderboardResponse>(Routes.Json);
-            Assert.Equal(new[] { 6000, 4000 }, top!.Leaderboard.Select(r => r.Value));
-            Assert.Equal(HttpStatusCode.OK, (await three.GetAsync(Routes.Health)).StatusCode);
+            servers.Add(await cluster.StartServerAsync());
         }
-        finally
+
+        var (one, two, three) = (servers[0].Http, servers[1].Http, servers[2].Http);
+        var reg = await one.PostAsJsonAsync(Routes.Register, new RegisterRequest("alpha@example.com", "secret123", "alpha"), Routes.Json);
+        var alpha = (await reg.Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
+        var bravo = (await (await two.PostAsJsonAsync(Routes.Register, new RegisterRequest("bravo@example.com", "secret123", "bravo"), Routes.Json)).Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
+
+        (await two.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, alpha.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 4000) })))).EnsureSuccessStatusCode();
+        (await one.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, bravo.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 5000) })))).EnsureSuccessStatusCode();
+        var around = await (await three.SendAsync(Call(HttpMethod.Post, Routes.LeaderboardAround, alpha.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 9)))).Content.ReadFromJsonAsync<LeaderboardResponse>(Routes.Json);
+        Assert.Equal(1, around!.Leaderboard.Single(r => r.AccountId == alpha.AccountId).Position);
+
+        // A logout on one process: the other two refuse the ticket (they had it cached).
+        (await three.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).EnsureSuccessStatusCode();
+        (await two.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).EnsureSuccessStatusCode();
+        (await one.SendAsync(Call(HttpMethod.Post, Routes.Logout, alpha.SessionTicket, new OkResponse(true)))).EnsureSuccessStatusCode();
+        foreach (var other in new[] { two, three })
         {
-            foreach (var s in servers)
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            HttpStatusCode status;
+            while ((status = (await other.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).StatusCode) != HttpStatusCode.Unauthorized && DateTime.UtcNow < deadline)
             {
-                await s.DisposeAsync();
+                await Task.Delay(20);
             }
 
-            Postgres.DropSchema(schema);
-            try
-            {
-                Directory.Delete(outbox, true);
-            }
-            catch (IOException)
-            {
-            }
+            Assert.Equal(HttpStatusCode.Unauthorized, status);
         }
+
+        // Losing a process loses nothing that was acknowledged; the other two keep serving.
+        servers[0].Kill();
+        (await two.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, bravo.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 6000) })))).EnsureSuccessStatusCode();
+        var top = await (await three.SendAsync(Call(HttpMethod.Post, Routes.Leaderboard, bravo.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 15)))).Content.ReadFromJsonAsync<LeaderboardResponse>(Routes.Json);
+        Assert.Equal(new[] { 6000, 4000 }, top!.Leaderboard.Select(r => r.Value));
+        Assert.Equal(HttpStatusCode.OK, (await three.GetAsync(Routes.Health)).StatusCode);
     }
 
     [Theory]
@@ -185,51 +226,30 @@ public sealed partial class ClusterProcessTests
     public async Task With_redis_gone_logins_and_boards_answer_that_the_service_is_unavailable_and_results_are_still_kept(string store)
     {
         Assert.Equal("postgres", store);
-        using var redis = RedisServer.Start();
-        var (cs, schema) = Postgres.NewSchema();
-        var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
-        var password = b.Password!;
-        b.Password = null;
-        var outbox = Path.Combine(Path.GetTempPath(), "crestline-cluster-" + Guid.NewGuid().ToString("N"));
-        var server = await ServerProcess.StartAsync(b.ConnectionString, password, redis.Endpoint, outbox);
-        try
+        await using var cluster = Cluster.Start();
+        var server = await cluster.StartServerAsync();
+        var http = server.Http;
+        var alpha = (await (await http.PostAsJsonAsync(Routes.Register, new RegisterRequest("alpha@example.com", "secret123", "alpha"), Routes.Json)).Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
+        cluster.Redis.Dispose();
+
+        // Logins are counted and locked in Redis: refused, saying why, rather than let through uncounted.
+        foreach (var login in new[] { new LoginRequest("alpha@example.com", "secret123"), new LoginRequest("alpha@example.com", "wrong-password") })
         {
-            var http = server.Http;
-            var alpha = (await (await http.PostAsJsonAsync(Routes.Register, new RegisterRequest("alpha@example.com", "secret123", "alpha"), Routes.Json)).Content.ReadFromJsonAsync<SessionResult>(Routes.Json))!;
-            redis.Dispose();
-
-            // Logins are counted and locked in Redis: refused, saying why, rather than let through uncounted.
-            foreach (var login in new[] { new LoginRequest("alpha@example.com", "secret123"), new LoginRequest("alpha@example.com", "wrong-password") })
-            {
-                var res = await http.PostAsJsonAsync(Routes.Login, login, Routes.Json);
-                Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
-                Assert.Equal(ErrorCodes.ServiceUnavailable, (await res.Content.ReadFromJsonAsync<ErrorResponse>(Routes.Json))!.Code);
-            }
-
-            // A result still reaches the database, the record of truth; the board says it is away.
-            (await http.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, alpha.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 4000) })))).EnsureSuccessStatusCode();
-            var stats = await (await http.SendAsync(Call(HttpMethod.Get, Routes.PlayerStatistics, alpha.SessionTicket))).Content.ReadFromJsonAsync<StatisticsResponse>(Routes.Json);
-            Assert.Equal(4000, stats!.Statistics.Single().Value);
-            var board = await http.SendAsync(Call(HttpMethod.Post, Routes.Leaderboard, alpha.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 15)));
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
-
-            // A logout ends the session in the database; the other processes' caches end within their life.
-            (await http.SendAsync(Call(HttpMethod.Post, Routes.Logout, alpha.SessionTicket, new OkResponse(true)))).EnsureSuccessStatusCode();
-            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).StatusCode);
+            var res = await http.PostAsJsonAsync(Routes.Login, login, Routes.Json);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
+            Assert.Equal(ErrorCodes.ServiceUnavailable, (await res.Content.ReadFromJsonAsync<ErrorResponse>(Routes.Json))!.Code);
         }
-        finally
-        {
-            await server.DisposeAsync();
-            redis.Dispose();
-            Postgres.DropSchema(schema);
-            try
-            {
-                Directory.Delete(outbox, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+
+        // A result still reaches the database, the record of truth; the board says it is away.
+        (await http.SendAsync(Call(HttpMethod.Post, Routes.UpdateStatistics, alpha.SessionTicket, new StatisticsUpdateRequest(new() { new StatisticItem("ach_Drift", 4000) })))).EnsureSuccessStatusCode();
+        var stats = await (await http.SendAsync(Call(HttpMethod.Get, Routes.PlayerStatistics, alpha.SessionTicket))).Content.ReadFromJsonAsync<StatisticsResponse>(Routes.Json);
+        Assert.Equal(4000, stats!.Statistics.Single().Value);
+        var board = await http.SendAsync(Call(HttpMethod.Post, Routes.Leaderboard, alpha.SessionTicket, new LeaderboardRequest("ach_Drift", 0, 15)));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
+
+        // A logout ends the session in the database; the other processes' caches end within their life.
+        (await http.SendAsync(Call(HttpMethod.Post, Routes.Logout, alpha.SessionTicket, new OkResponse(true)))).EnsureSuccessStatusCode();
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(Call(HttpMethod.Get, Routes.Inventory, alpha.SessionTicket))).StatusCode);
     }
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
